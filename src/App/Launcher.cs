@@ -1,0 +1,6 @@
+namespace Plod.App;
+
+internal static class Launcher
+{
+    internal static int Run(string[] args) => 0;
+}
