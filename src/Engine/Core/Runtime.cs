@@ -39,6 +39,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly ILogger _log;
     private readonly int _maxSteps;
+    private readonly Action<Exception> _reportEngineError;
     private long _sequence;
     private bool _anyDestroyed;
 
@@ -51,6 +52,7 @@ public sealed class Runtime : IDisposable
         Device = options.Device ?? new DeviceFacts();
         Logs = options.Logs ?? NullLoggerFactory.Instance;
         _log = Logs.CreateLogger("Engine");
+        _reportEngineError = e => ReportError(null, e);
         Pointer = new Pointer(options.PointerSource ?? new ScriptedPointer());
         MainThread = new MainThreadScheduler(Clock);
         Routines = new RoutineRunner(this);
@@ -199,7 +201,7 @@ public sealed class Runtime : IDisposable
         InFrame = true;
         try
         {
-            MainThread.RunPending(e => ReportError(null, e));
+            MainThread.RunPending(_reportEngineError);
             Pointer.Poll();
             if (IsPaused)
             {
