@@ -525,13 +525,13 @@ public static class ContentLoader
 
     private static LevelCameras ReadCameras(ObjectReader o)
     {
-        static CameraPlacement Placement(ObjectReader c)
+        static CameraPlacement Placement(ObjectReader c, string position)
         {
-            var p = new CameraPlacement(c.Vector3("position"), c.Vector3("rotation"));
+            var p = new CameraPlacement(c.Vector3(position), c.Vector3("rotation"));
             c.End();
             return p;
         }
-        var cams = new LevelCameras { Race = Placement(o.Object("race")), End = Placement(o.Object("end")) };
+        var cams = new LevelCameras { Race = Placement(o.Object("race"), "offset"), End = Placement(o.Object("end"), "position") };
         o.End();
         return cams;
     }

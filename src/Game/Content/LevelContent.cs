@@ -145,7 +145,7 @@ public readonly record struct CameraPlacement(Vector3 Position, Vector3 Rotation
 
 public sealed record LevelCameras
 {
-    /// <summary>The race camera: where it follows, behind and above the runner.</summary>
+    /// <summary>The race camera: the offset it follows at, behind and above the runner ("offset" in the file).</summary>
     public required CameraPlacement Race { get; init; }
     /// <summary>The end camera: carried by the runner until the finish, then left where it is.</summary>
     public required CameraPlacement End { get; init; }

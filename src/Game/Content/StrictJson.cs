@@ -59,9 +59,12 @@ internal sealed class JsonFile : IDisposable
     // The reader's own message repeats the position we already give.
     private static string StripPosition(string message)
     {
-        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut < 0 ? message : message[..cut]).TrimEnd(' ', '|', '.') ;
+        foreach (var marker in new[] { " Change the reader options", " LineNumber:", " Path:" })
+        {
+            var cut = message.IndexOf(marker, StringComparison.Ordinal);
+            if (cut >= 0) message = message[..cut];
+        }
+        return message.TrimEnd(' ', '|', '.');
     }
 
     private sealed class Frame(string path, bool isArray)
