@@ -46,7 +46,7 @@ public static class ContentLoader
         var timed = TimedSkins(game, bodies);
 
         var upgrades = root.List("upgrades", ReadUpgrade);
-        RequireEach(game, "upgrades", upgrades, u => u.Type, "type");
+        RequireEach(root, "upgrades", upgrades, u => u.Type, "type", once: true);
 
         var sounds = ReadSounds(root.Object("sounds"));
         var camera = ReadCamera(root.Object("camera"));
@@ -721,17 +721,7 @@ public static class ContentLoader
 
     // ---- helpers -----------------------------------------------------------------------------------
 
-    private static void RequireEach<T, TEnum>(JsonFile file, string path, List<T> items, Func<T, TEnum> key, string field)
-        where TEnum : struct, Enum
-    {
-        var seen = new HashSet<TEnum>();
-        for (int i = 0; i < items.Count; i++)
-            if (!seen.Add(key(items[i])))
-                throw file.Error(Paths.Item(path, i) + "." + field, "repeats " + key(items[i]));
-        foreach (var value in Enum.GetValues<TEnum>())
-            if (!seen.Contains(value)) throw file.Error(path, "has no entry for " + value);
-    }
-
+    // Every value of the enumeration has an entry; with once, no value has two.
     private static void RequireEach<T, TEnum>(ObjectReader o, string name, List<T> items, Func<T, TEnum> key, string field, bool once)
         where TEnum : struct, Enum
     {

@@ -178,6 +178,19 @@ public class BrokenContentTests
     }
 
     [Fact]
+    public void Comments_are_allowed_and_do_not_shift_lines()
+    {
+        using var fixture = new ContentFixture();
+        var text = "// Test level\n/* tuning below */\n" + fixture.Read(L1).Replace("\"pace\": 0.5,", "\"pace\": 0, // too slow?\n");
+        fixture.Write(L1, text);
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(fixture.Dir));
+
+        Assert.Equal("pace", e.FieldPath);
+        Assert.Equal(LineOf(text, "\"pace\""), e.Line);
+    }
+
+    [Fact]
     public void The_message_gives_the_line_of_the_field()
     {
         using var fixture = new ContentFixture();
