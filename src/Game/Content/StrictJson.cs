@@ -224,7 +224,7 @@ internal readonly struct Node(JsonFile file, JsonElement element, string path)
 
     private ContentException WrongKind(string expected) => Error("must be " + expected + ", found " + Describe(Element.ValueKind));
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    public static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
@@ -248,7 +248,7 @@ internal sealed class ObjectReader
     public ObjectReader(Node node)
     {
         if (node.Element.ValueKind != JsonValueKind.Object)
-            throw node.Error("must be an object { ... }, found " + (node.IsNull ? "null" : node.Element.ValueKind.ToString().ToLowerInvariant()));
+            throw node.Error("must be an object { ... }, found " + Node.Describe(node.Element.ValueKind));
         _node = node;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in node.Element.EnumerateObject())

@@ -50,6 +50,8 @@ public class BrokenContentTests
             Game, "upgrades[1].price", "game.json: upgrades[1].price must be a whole number in the 32-bit range, found 1.5"),
         ["object for a list"] = new(L1, j => j["pits"] = new JsonObject(), null,
             L1, "pits", "levels/level1.json: pits must be a list [ ... ], found an object"),
+        ["list for an object"] = new(L1, j => j["finish"] = new JsonArray(), null,
+            L1, "finish", "levels/level1.json: finish must be an object { ... }, found a list"),
         ["not JSON"] = new(L1, null, ("\"aiMarkers\": []", "\"aiMarkers\": [],"),
             L1, "", "levels/level1.json: is not valid JSON"),
 
