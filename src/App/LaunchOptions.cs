@@ -15,6 +15,7 @@ internal sealed record LaunchOptions
     public float ScreenshotAt { get; init; } = 2f;
     public string? Scene { get; init; }
     public bool Offline { get; init; }
+    public string? ContentDir { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -44,10 +45,11 @@ internal static class CommandLine
         var at = new Option<float>("--at") { Description = "Seconds into the run at which --screenshot is taken.", DefaultValueFactory = _ => 2f, HelpName = "SECONDS" };
         var scene = new Option<string?>("--scene") { Description = "Open a named scene instead of the game (e.g. sandbox).", HelpName = "NAME" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if the device had no network." };
+        var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir,
         };
         root.SetAction(_ => 0);
 
@@ -67,6 +69,7 @@ internal static class CommandLine
             ScreenshotAt = result.GetValue(at),
             Scene = result.GetValue(scene),
             Offline = result.GetValue(offline),
+            ContentDir = result.GetValue(contentDir),
         };
         string? error = o switch
         {

@@ -4,6 +4,7 @@ using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
+using Plod.Game.Content;
 using Plod.Game.Scenes;
 
 namespace Plod.App;
@@ -39,6 +40,18 @@ internal static class Launcher
             return Failure;
         }
 
+        // Content first: a bad file stops the launch before anything of the player's is opened.
+        GameContent content;
+        try
+        {
+            content = LoadContent(options.ContentDir);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"plod: bad content: {e.Message}");
+            return Failure;
+        }
+
         var (logs, serilog) = Logging.Create(dataDir);
         using (serilog)
         using (logs)
@@ -52,7 +65,7 @@ internal static class Launcher
             var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store.Store, Device = device, Logs = logs });
             try
             {
-                GameScenes.Register(runtime);
+                GameScenes.Register(runtime, content);
                 if (!options.Headless) log.LogWarning("No window host yet; running headless.");
                 return RunHeadless(runtime, options, log);
             }
@@ -82,6 +95,16 @@ internal static class Launcher
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>The content folder beside the program (copied at build), else above the current folder.</summary>
+    private static GameContent LoadContent(string? explicitDir)
+    {
+        if (explicitDir is { Length: > 0 }) return ContentLoader.Load(Path.GetFullPath(explicitDir));
+        var dir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
+                  ?? ContentLoader.FindContentFolder(Environment.CurrentDirectory)
+                  ?? throw new ContentException(ContentLoader.GameFileName, "", "no content folder found beside the program or above the current folder", null);
+        return ContentLoader.Load(dir);
     }
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/plod, else ~/.local/share/plod; created if missing.</summary>

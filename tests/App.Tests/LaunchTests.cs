@@ -43,3 +43,38 @@ public class LaunchTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class BadContentLaunchTests
+{
+    [Fact]
+    public void A_bad_content_file_stops_the_launch_naming_the_file_and_field_and_touches_no_progress()
+    {
+        var root = Directory.CreateTempSubdirectory("plod-content-").FullName;
+        try
+        {
+            var content = Path.Combine(root, "content");
+            CopyDir(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            var level = Path.Combine(content, "levels", "level2.json");
+            var text = File.ReadAllText(level);
+            var broken = System.Text.RegularExpressions.Regex.Replace(text, "\"animOffSet\"\\s*:\\s*[0-9.]+", "\"animOffSet\": 0");
+            Assert.NotEqual(text, broken);
+            File.WriteAllText(level, broken);
+            var data = Path.Combine(root, "data");
+
+            var (code, _, stderr) = LaunchTests.RunPlod("--headless", "--frames", "5", "--content", content, "--data-dir", data);
+
+            Assert.Equal(1, code);
+            Assert.Contains("levels/level2.json", stderr);
+            Assert.Contains("animOffSet", stderr);
+            Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Any(f => !f.Contains("logs")));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}

@@ -1,4 +1,5 @@
 using Plod.Engine.Core;
+using Plod.Game.Content;
 
 namespace Plod.Game.Scenes;
 
@@ -9,9 +10,10 @@ public static class GameScenes
     public const int Game = 1;
 
     /// <summary>Adds the game's scenes to the runtime's build list, in build-index order.</summary>
-    public static void Register(Runtime runtime)
+    public static void Register(Runtime runtime, GameContent content)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(content);
         runtime.Scenes.Add(new SceneDefinition("splash", _ => { }));
         runtime.Scenes.Add(new SceneDefinition("game", _ => { }));
     }
