@@ -100,7 +100,7 @@ public static class AdsSettingFile
         catch (JsonException e)
         {
             // The parser's message can quote the text around the fault, which may be a key.
-            throw new KitContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "well-formed JSON", e);
+            throw new KitContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "well-formed JSON");
         }
         using (doc)
         {
