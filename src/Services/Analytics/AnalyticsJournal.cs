@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plod.Engine.Core;
@@ -68,7 +69,7 @@ public sealed class AnalyticsJournal : IDisposable
         {
             _file ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 4096);
             _buffer.Clear();
-            if (_writer is null) _writer = new Utf8JsonWriter(_buffer);
+            if (_writer is null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
             else _writer.Reset(_buffer);
             _writer.WriteStartObject();
             _writer.WriteString("service", entry.Service);
