@@ -65,29 +65,30 @@ public class AdsSettingTests
 
     public static TheoryData<string, string> BadFiles => new()
     {
-        { """{ "maxSDKKey": ["secret-key-1"] }""", "maxSDKKey" },
-        { """{ "SolorEnginAppKey": 42 }""", "SolorEnginAppKey" },
-        { """{ "bannerIds": ["secret-key-1", ""] }""", "bannerIds[1]" },
-        { """{ "interstitialGap": -1 }""", "interstitialGap" },
-        { """{ "IdleAdTime": 2.5 }""", "IdleAdTime" },
-        { """{ "AdsCheckingTime": 0 }""", "AdsCheckingTime" },
-        { """{ "screenRectPointY": 1.5 }""", "screenRectPointY" },
-        { """{ "debugLogs": "yes" }""", "debugLogs" },
-        { """{ "admobBannerPos": "Middle" }""", "admobBannerPos" },
-        { """{ "rewardedAdPriority": "1" }""", "rewardedAdPriority" },
-        { """{ "eventsSdkType": "Admob, Applovin" }""", "eventsSdkType" },
-        { """{ "userLevPref": "" }""", "userLevPref" },
-        { """{ "maxSdkKey": "secret-key-1" }""", "maxSdkKey" },
-        { """{ "maxSDKKey": "secret-key-1" "debugLogs": true }""", "line 1" },
-        { """[ "secret-key-1" ]""", "(top level)" },
+        { "{\n  \"maxSDKKey\": [\"secret-key-1\"]\n}", "ads-settings.json: maxSDKKey must be text (line 2)" },
+        { """{ "SolorEnginAppKey": 42 }""", "ads-settings.json: SolorEnginAppKey must be text (line 1)" },
+        { "{\n\n \"bannerIds\": [\"secret-key-1\", \"\"] }", "ads-settings.json: bannerIds[1] must be a non-empty id (line 3)" },
+        { """{ "interstitialGap": -1 }""", "ads-settings.json: interstitialGap must be a whole number of seconds, 0 or more (line 1)" },
+        { """{ "IdleAdTime": 2.5 }""", "ads-settings.json: IdleAdTime must be a whole number of seconds, 0 or more (line 1)" },
+        { """{ "AdsCheckingTime": 0 }""", "ads-settings.json: AdsCheckingTime must be a number of seconds above 0 (line 1)" },
+        { """{ "screenRectPointY": 1.5 }""", "ads-settings.json: screenRectPointY must be a fraction of the screen from 0 to 1 (line 1)" },
+        { """{ "debugLogs": "yes" }""", "ads-settings.json: debugLogs must be true or false (line 1)" },
+        { """{ "admobBannerPos": "Middle" }""", "ads-settings.json: admobBannerPos must be one of Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center (line 1)" },
+        { """{ "rewardedAdPriority": "1" }""", "ads-settings.json: rewardedAdPriority must be one of Applovin, Admob (line 1)" },
+        { """{ "eventsSdkType": "Admob, Applovin" }""", "ads-settings.json: eventsSdkType must be one of None, GameAnalytics, GoogleAnalytics (line 1)" },
+        { """{ "userLevPref": "" }""", "ads-settings.json: userLevPref must be a non-empty preference key (line 1)" },
+        { """{ "maxSdkKey": "secret-key-1" }""", "ads-settings.json: maxSdkKey is not a known setting (line 1)" },
+        { "{\n \"maxSDKKey\": \"secret-key-1\" \"debugLogs\": true }", "ads-settings.json: is not valid JSON (line 2)" },
+        { """{ "debugLogs": true, }""", "ads-settings.json: is not valid JSON (line 1)" },
+        { """[ "secret-key-1" ]""", "ads-settings.json: must hold one object of settings (line 1)" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_value_stops_the_load_naming_the_file_and_field_but_never_the_value(string json, string field)
+    public void A_bad_value_stops_the_load_naming_the_file_field_and_line_but_never_the_value(string json, string message)
     {
         var e = Assert.Throws<KitContentException>(() => AdsSettingFile.Parse(json, "ads-settings.json"));
-        Assert.StartsWith($"ads-settings.json: {field}: expected ", e.Message);
+        Assert.Equal(message, e.Message);
         Assert.DoesNotContain("secret-key-1", e.ToString());
         Assert.Equal("ads-settings.json", e.File);
     }
@@ -96,6 +97,6 @@ public class AdsSettingTests
     public void A_missing_file_is_named()
     {
         var e = Assert.Throws<KitContentException>(() => AdsSetting.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-plod", "ads-settings.json")));
-        Assert.StartsWith("ads-settings.json: (top level): expected a readable file", e.Message);
+        Assert.StartsWith("ads-settings.json: cannot be read: ", e.Message);
     }
 }

@@ -110,10 +110,10 @@ public class RemoteConfigStandInTests
 
     [Theory]
     [InlineData("""{ "ADGap": 45, "on": true, "name": "x" }""", null)]
-    [InlineData("""{ "ADGap": [45] }""", "remote-config.json: ADGap: expected a number, text or true/false")]
-    [InlineData("""{ "ADGap": null }""", "remote-config.json: ADGap: expected a number, text or true/false")]
-    [InlineData("""[1]""", "remote-config.json: (top level): expected an object of remote values")]
-    [InlineData("""{ "ADGap": """, "remote-config.json: line 1: expected well-formed JSON")]
+    [InlineData("""{ "ADGap": [45] }""", "remote-config.json: ADGap must be a number, text or true/false")]
+    [InlineData("""{ "ADGap": null }""", "remote-config.json: ADGap must be a number, text or true/false")]
+    [InlineData("""[1]""", "remote-config.json: must hold one object of remote values (line 1)")]
+    [InlineData("""{ "ADGap": """, "remote-config.json: is not valid JSON (line 1)")]
     public void Server_files_are_checked(string json, string? error)
     {
         if (error is null)

@@ -11,7 +11,22 @@ namespace Monetization.AdsManagement;
 /// </summary>
 public static class AdsSettingFile
 {
-    private delegate void Apply(AdsSetting s, JsonElement value, string file, string field);
+    private delegate void Apply(AdsSetting s, JsonElement value, Where f, string n);
+
+    /// <summary>The file being read, to name it and find a field's line in errors.</summary>
+    private sealed class Where(string file, string json)
+    {
+        public KitContentException Error(string field, string problem)
+        {
+            // The first mention of the member's name is where an author looks.
+            string name = field.Split('[')[0];
+            int at = name.Length == 0 ? -1 : json.IndexOf("\"" + name + "\"", StringComparison.Ordinal);
+            int? line = at < 0 ? null : 1 + json.AsSpan(0, at).Count('\n');
+            return new KitContentException(file, field, problem, line);
+        }
+
+        public KitContentException FileError(string problem, int? line = null) => new(file, "", problem, line);
+    }
 
     private static readonly Dictionary<string, Apply> Fields = new(StringComparer.Ordinal)
     {
@@ -84,7 +99,7 @@ public static class AdsSettingFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new KitContentException(name, "", "a readable file (" + e.Message + ")", e);
+            throw new KitContentException(name, "", "cannot be read: " + e.Message);
         }
         return Parse(json, name);
     }
@@ -95,79 +110,80 @@ public static class AdsSettingFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
-            // The parser's message can quote the text around the fault, which may be a key.
-            throw new KitContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "well-formed JSON");
+            // The parser's own message can quote the text around the fault, which may be a key.
+            throw new KitContentException(file, "", "is not valid JSON", (int)(e.LineNumber ?? 0) + 1);
         }
+        var where = new Where(file, json);
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new KitContentException(file, "", "an object of settings");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw where.FileError("must hold one object of settings", 1);
             var s = new AdsSetting();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (!Fields.TryGetValue(p.Name, out var apply)) throw new KitContentException(file, p.Name, "a known setting name (this one is not)");
-                apply(s, p.Value, file, p.Name);
+                if (!Fields.TryGetValue(p.Name, out var apply)) throw where.Error(p.Name, "is not a known setting");
+                apply(s, p.Value, where, p.Name);
             }
             return s;
         }
     }
 
-    private static List<string> Ids(JsonElement v, string file, string field)
+    private static List<string> Ids(JsonElement v, Where f, string field)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw new KitContentException(file, field, "a list of ids");
+        if (v.ValueKind != JsonValueKind.Array) throw f.Error(field, "must be a list of ids");
         var list = new List<string>();
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()))
-                throw new KitContentException(file, $"{field}[{i}]", "a non-empty id");
+                throw f.Error($"{field}[{i}]", "must be a non-empty id");
             list.Add(item.GetString()!);
             i++;
         }
         return list;
     }
 
-    private static string Text(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new KitContentException(file, field, "text");
+    private static string Text(JsonElement v, Where f, string field) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw f.Error(field, "must be text");
 
-    private static string? OptionalText(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Null ? null : Text(v, file, field);
+    private static string? OptionalText(JsonElement v, Where f, string field) =>
+        v.ValueKind == JsonValueKind.Null ? null : Text(v, f, field);
 
-    private static string Key(JsonElement v, string file, string field)
+    private static string Key(JsonElement v, Where f, string field)
     {
-        string s = Text(v, file, field);
-        return s.Length > 0 ? s : throw new KitContentException(file, field, "a non-empty preference key");
+        string s = Text(v, f, field);
+        return s.Length > 0 ? s : throw f.Error(field, "must be a non-empty preference key");
     }
 
-    private static bool Bool(JsonElement v, string file, string field) => v.ValueKind switch
+    private static bool Bool(JsonElement v, Where f, string field) => v.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        _ => throw new KitContentException(file, field, "true or false"),
+        _ => throw f.Error(field, "must be true or false"),
     };
 
-    private static int Seconds(JsonElement v, string file, string field) =>
+    private static int Seconds(JsonElement v, Where f, string field) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i >= 0
             ? i
-            : throw new KitContentException(file, field, "a whole number of seconds, 0 or more");
+            : throw f.Error(field, "must be a whole number of seconds, 0 or more");
 
-    private static float Period(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) && f > 0f
-            ? f
-            : throw new KitContentException(file, field, "a number of seconds above 0");
+    private static float Period(JsonElement v, Where f, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float x) && float.IsFinite(x) && x > 0f
+            ? x
+            : throw f.Error(field, "must be a number of seconds above 0");
 
-    private static float Fraction(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && f >= 0f && f <= 1f
-            ? f
-            : throw new KitContentException(file, field, "a fraction of the screen from 0 to 1");
+    private static float Fraction(JsonElement v, Where f, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float x) && x >= 0f && x <= 1f
+            ? x
+            : throw f.Error(field, "must be a fraction of the screen from 0 to 1");
 
-    private static T Enum<T>(JsonElement v, string file, string field) where T : struct, System.Enum
+    private static T Enum<T>(JsonElement v, Where f, string field) where T : struct, System.Enum
     {
         if (v.ValueKind == JsonValueKind.String && Array.IndexOf(System.Enum.GetNames<T>(), v.GetString()) >= 0)
             return System.Enum.Parse<T>(v.GetString()!);
-        throw new KitContentException(file, field, "one of " + string.Join(", ", System.Enum.GetNames<T>()));
+        throw f.Error(field, "must be one of " + string.Join(", ", System.Enum.GetNames<T>()));
     }
 }

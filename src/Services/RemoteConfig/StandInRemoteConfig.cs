@@ -162,7 +162,7 @@ public sealed class StandInRemoteConfig : IFirebaseRemoteConfig
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new KitContentException(name, "", "a readable file (" + e.Message + ")", e);
+            throw new KitContentException(name, "", "cannot be read: " + e.Message);
         }
         return ParseServer(json, name);
     }
@@ -170,22 +170,22 @@ public sealed class StandInRemoteConfig : IFirebaseRemoteConfig
     public static Dictionary<string, string> ParseServer(string json, string file)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new KitContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "well-formed JSON", e); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { throw new KitContentException(file, "", "is not valid JSON", (int)(e.LineNumber ?? 0) + 1); }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new KitContentException(file, "", "an object of remote values");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new KitContentException(file, "", "must hold one object of remote values", 1);
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Name.Length == 0) throw new KitContentException(file, "\"\"", "a non-empty key");
+                if (p.Name.Length == 0) throw new KitContentException(file, "\"\"", "is not a usable key: keys must not be empty");
                 values[p.Name] = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString()!,
                     JsonValueKind.Number => p.Value.GetRawText(),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
-                    _ => throw new KitContentException(file, p.Name, "a number, text or true/false"),
+                    _ => throw new KitContentException(file, p.Name, "must be a number, text or true/false"),
                 };
             }
             return values;
