@@ -4,7 +4,10 @@ using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
+using Monetization;
+using Monetization.AdsManagement;
 using Plod.Game.Content;
+using Plod.Services.Analytics;
 using Plod.Game.Scenes;
 
 namespace Plod.App;
@@ -14,6 +17,8 @@ internal static class Launcher
 {
     internal const int Ok = 0;
     internal const int Failure = 1;
+    private const string AdsSettingsFile = "ads-settings.json";
+    private const string RemoteConfigFile = "remote-config.json";
 
     internal static int Run(string[] args)
     {
@@ -42,11 +47,15 @@ internal static class Launcher
 
         // Content first: a bad file stops the launch before anything of the player's is opened.
         GameContent content;
+        AdsSetting adsSettings;
+        string contentDir;
         try
         {
-            content = LoadContent(options.ContentDir);
+            contentDir = ResolveContentDir(options.ContentDir);
+            content = ContentLoader.Load(contentDir);
+            adsSettings = AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile));
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or KitContentException)
         {
             Console.Error.WriteLine($"plod: bad content: {e.Message}");
             return Failure;
@@ -65,7 +74,9 @@ internal static class Launcher
             var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store.Store, Device = device, Logs = logs });
             try
             {
-                GameScenes.Register(runtime, content);
+                // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
+                KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
+                GameScenes.Register(runtime, content, adsSettings);
                 if (!options.Headless) log.LogWarning("No window host yet; running headless.");
                 return RunHeadless(runtime, options, log);
             }
@@ -73,6 +84,7 @@ internal static class Launcher
             {
                 // Every object, kept ones included, is destroyed before the store closes.
                 runtime.Dispose();
+                KitServices.Clear();
             }
         }
     }
@@ -98,13 +110,12 @@ internal static class Launcher
     }
 
     /// <summary>The content folder beside the program (copied at build), else above the current folder.</summary>
-    private static GameContent LoadContent(string? explicitDir)
+    private static string ResolveContentDir(string? explicitDir)
     {
-        if (explicitDir is { Length: > 0 }) return ContentLoader.Load(Path.GetFullPath(explicitDir));
-        var dir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
-                  ?? ContentLoader.FindContentFolder(Environment.CurrentDirectory)
-                  ?? throw new ContentException(ContentLoader.GameFileName, "", "no content folder found beside the program or above the current folder", null);
-        return ContentLoader.Load(dir);
+        if (explicitDir is { Length: > 0 }) return Path.GetFullPath(explicitDir);
+        return ContentLoader.FindContentFolder(AppContext.BaseDirectory)
+               ?? ContentLoader.FindContentFolder(Environment.CurrentDirectory)
+               ?? throw new ContentException(ContentLoader.GameFileName, "", "no content folder found beside the program or above the current folder", null);
     }
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/plod, else ~/.local/share/plod; created if missing.</summary>

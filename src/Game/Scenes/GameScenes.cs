@@ -1,4 +1,5 @@
 using Plod.Engine.Core;
+using Monetization.AdsManagement;
 using Plod.Game.Content;
 
 namespace Plod.Game.Scenes;
@@ -10,8 +11,9 @@ public static class GameScenes
     public const int Game = 1;
 
     /// <summary>Adds the game's scenes to the runtime's build list, in build-index order.</summary>
-    public static void Register(Runtime runtime, GameContent content)
+    public static void Register(Runtime runtime, GameContent content, AdsSetting adsSettings)
     {
+        ArgumentNullException.ThrowIfNull(adsSettings);
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
         runtime.Scenes.Add(new SceneDefinition("splash", _ => { }));
