@@ -109,13 +109,17 @@ public sealed class ClipPlayer : Component
         var s = _current;
         if (s is null || !_playing) return;
         float delta = s.Speed * dt;
-        if (delta != 0f && !Step(s, delta)) return;
-        if (_current == s && !IsDestroyed) Apply(s);
+        var outcome = delta == 0f ? StepOutcome.Moved : Step(s, delta);
+        // A finished once-clip has shown its end pose already; after an event took over, show where
+        // it left this state unless it switched clips (the new clip posed itself) or destroyed us.
+        if (outcome == StepOutcome.Finished || _current != s || IsDestroyed) return;
+        Apply(s);
     }
 
-    // Moves the state by delta clip seconds, firing events; false when an event took over
-    // (stopped, jumped, switched clips, hid or destroyed the player).
-    private bool Step(ClipState s, float delta)
+    private enum StepOutcome { Moved, TookOver, Finished }
+
+    // Moves the state by delta clip seconds, firing the events it crosses.
+    private StepOutcome Step(ClipState s, float delta)
     {
         float length = s.Length;
         if (s.Wrap == ClipWrap.Loop && length > 0f) return StepLoop(s, delta, length);
@@ -127,8 +131,7 @@ public sealed class ClipPlayer : Component
         {
             bool inclusive = s.Fresh;
             s.Fresh = false;
-            s.RawTime = t1;
-            if (!Fire(s, t0, t1, inclusive)) return false;
+            if (!Fire(s, t0, t1, inclusive)) return StepOutcome.TookOver;
         }
         if (s.Wrap == ClipWrap.Once && (delta > 0f ? t1 >= length : t1 <= 0f))
         {
@@ -137,12 +140,12 @@ public sealed class ClipPlayer : Component
             _playing = false;
             s.RawTime = delta > 0f ? 0f : length;
             s.Fresh = true;
-            return false;
+            return StepOutcome.Finished;
         }
-        return true;
+        return StepOutcome.Moved;
     }
 
-    private bool StepLoop(ClipState s, float delta, float length)
+    private StepOutcome StepLoop(ClipState s, float delta, float length)
     {
         float t0 = s.RawTime;
         bool inclusive = s.Fresh;
@@ -155,18 +158,12 @@ public sealed class ClipPlayer : Component
             {
                 float r = remaining % length;
                 s.RawTime = forward ? r : length - r;
-                return true;
+                return StepOutcome.Moved;
             }
             float room = forward ? length - t0 : t0;
             if (remaining < room)
-            {
-                float t1 = forward ? t0 + remaining : t0 - remaining;
-                s.RawTime = t1;
-                return Fire(s, t0, t1, inclusive);
-            }
-            float edge = forward ? length : 0f;
-            s.RawTime = edge;
-            if (!Fire(s, t0, edge, inclusive)) return false;
+                return Fire(s, t0, forward ? t0 + remaining : t0 - remaining, inclusive) ? StepOutcome.Moved : StepOutcome.TookOver;
+            if (!Fire(s, t0, forward ? length : 0f, inclusive)) return StepOutcome.TookOver;
             remaining -= room;
             t0 = forward ? 0f : length;
             s.RawTime = t0;
@@ -174,12 +171,14 @@ public sealed class ClipPlayer : Component
         }
     }
 
-    // Fires the events between from and to in playback order; from itself only when inclusive.
+    // Fires the events between from and to in playback order (from itself only when inclusive) and
+    // leaves the state at to. While an event's operation runs the state's time is that event's time,
+    // so an operation that stops playback leaves it there and a later play fires what follows.
+    // False when an operation took over: stopped, jumped, switched clips, hid or destroyed the player.
     private bool Fire(ClipState s, float from, float to, bool inclusive)
     {
         var events = s.Clip.Events;
         int n = events.Count;
-        if (n == 0) return true;
         int jumps = s.Jumps;
         if (to > from)
         {
@@ -206,11 +205,13 @@ public sealed class ClipPlayer : Component
             for (int i = 0; i < n; i++)
                 if (events[i].Time == from && !Raise(s, events[i], jumps)) return false;
         }
+        s.RawTime = to;
         return true;
     }
 
     private bool Raise(ClipState s, ClipEvent e, int jumps)
     {
+        s.RawTime = e.Time;
         try
         {
             e.Action?.Invoke();

@@ -16,10 +16,12 @@ public static class PathClipBuilder
     /// A clip along <paramref name="points"/> (local positions of the node) taking
     /// <paramref name="secondsPerMetre"/> per metre of path, so its length is the path's length times
     /// that pace. <paramref name="turnSeconds"/> is how long a corner turn takes (never more than half
-    /// of either segment beside it; 0 turns instantly at the corner).
+    /// of either segment beside it; 0 turns instantly at the corner). With
+    /// <paramref name="faceBackwards"/> the node faces the path's start instead, for a clip that is
+    /// meant to be played backwards (walkers coming the other way).
     /// </summary>
     public static MotionClip FromPolyline(string name, IReadOnlyList<Vector3> points, float secondsPerMetre,
-        float turnSeconds = 0.3f, ClipWrap wrap = ClipWrap.Clamp)
+        float turnSeconds = 0.3f, ClipWrap wrap = ClipWrap.Clamp, bool faceBackwards = false)
     {
         ArgumentNullException.ThrowIfNull(points);
         if (points.Count == 0) throw new ArgumentException("A path needs at least one point.", nameof(points));
@@ -55,7 +57,8 @@ public static class PathClipBuilder
             times[i + 1] = times[i] + d.Length() * secondsPerMetre;
             if (d.X * d.X + d.Z * d.Z > SamePoint * SamePoint)
             {
-                last = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Z), 0f, 0f);
+                float yaw = MathF.Atan2(d.X, d.Z) + (faceBackwards ? MathF.PI : 0f);
+                last = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
                 if (!haveHeading)
                 {
                     for (int j = 0; j < i; j++) headings[j] = last; // leading vertical segments face the first heading

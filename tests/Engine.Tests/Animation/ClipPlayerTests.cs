@@ -141,6 +141,21 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void While_an_event_runs_its_state_stands_at_the_event_time()
+    {
+        var f = new AnimationFixture();
+        var seen = new List<float>();
+        var clip = AnimationFixture.Line();
+        var (_, player) = f.Player(clip);
+        clip.AddEvent(0.3f, "a", () => seen.Add(player["Line"].Time));
+        clip.AddEvent(0.4f, "b", () => seen.Add(player["Line"].Time));
+        player.Play();
+        f.Run(0.5f);
+        Assert.Equal(new[] { 0.3f, 0.4f }, seen);
+        Assert.Equal(0.5f, player["Line"].Time);
+    }
+
+    [Fact]
     public void Setting_the_time_jumps_without_firing_what_it_skips()
     {
         var f = new AnimationFixture();
@@ -216,12 +231,18 @@ public class ClipPlayerTests
         var log = new List<string>();
         var clip = AnimationFixture.Line();
         var (node, player) = f.Player(clip);
-        clip.AddEvent(0.5f, "stop", () => { log.Add("stop"); player.Stop(); });
-        clip.AddEvent(0.6f, "after", () => log.Add("after"));
+        clip.AddEvent(0.3f, "stop", () => { log.Add("stop"); player.Stop(); });
+        clip.AddEvent(0.4f, "after", () => log.Add("after"));
         player.Play();
-        f.Run(1f);
+        f.Run(1f);                 // the frame from 0.25 to 0.5 crosses both
         Assert.Equal(new[] { "stop" }, log);
-        Assert.Equal(0.5f, player.CurrentState!.Time, 4); // stays where the event stopped it
+        Assert.Equal(0.3f, player.CurrentState!.Time, 4); // stays where the event stopped it
+        Assert.Equal(1.5f, node.Transform.LocalPosition.Z, 4);
+
+        player.Play();             // and what it held back fires once playback goes on
+        f.Run(0.25f);
+        Assert.Equal(new[] { "stop", "after" }, log);
+        log.Clear();
 
         var clip2 = AnimationFixture.Line("Other");
         clip2.AddEvent(0.5f, "destroy", () => node.Destroy());
@@ -229,7 +250,7 @@ public class ClipPlayerTests
         player.AddClip(clip2);
         player.Play("Other");
         f.Run(1f);
-        Assert.Equal(new[] { "stop" }, log);
+        Assert.Empty(log);
         Assert.Empty(f.Errors);
         Assert.Equal(0, f.System.PlayerCount);
     }

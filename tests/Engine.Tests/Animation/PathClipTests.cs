@@ -43,6 +43,24 @@ public class PathClipTests
     }
 
     [Fact]
+    public void A_clip_built_to_be_played_backwards_faces_the_way_it_then_travels()
+    {
+        var f = new AnimationFixture();
+        var clip = PathClipBuilder.FromPolyline("Back", Corner, 0.5f, faceBackwards: true);
+        var (node, player) = f.Player(clip);
+        var state = player["Back"];
+        state.Time = state.Length;
+        state.Speed = -1f;
+        player.Play();
+        f.Run(1f);
+        AssertNear(-Vector3.UnitX, node.Transform.Forward);
+        f.Run(5f);
+        AssertNear(-Vector3.UnitZ, node.Transform.Forward);
+        f.Run(2f);
+        AssertNear(Vector3.Zero, node.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Positions_stay_on_the_path_even_when_the_turn_is_longer_than_the_segments()
     {
         var zigzag = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 0.2f), new Vector3(0.3f, 0, 0.2f), new Vector3(0.3f, 0, 1f), new Vector3(-2, 0, 3) };
