@@ -57,6 +57,8 @@ public abstract class Collider : Component
     /// <summary>The tag of the object this collider belongs to.</summary>
     public string Tag => Owner.Tag;
 
+    public bool CompareTag(string tag) => Owner.Tag == tag;
+
     /// <summary>The rigid body this collider moves with; null for a static or transform-carried one,
     /// and until the collider has been through a physics step.</summary>
     public RigidBody? AttachedBody => Body;

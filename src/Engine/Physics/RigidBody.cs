@@ -27,6 +27,8 @@ public sealed class RigidBody : Component
     private bool _detectCollisions = true;
     private float _friction = 0.5f;
     private float _bounciness;
+    private float _linearDamping = 0.002f;
+    private float _angularDamping = 0.005f;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -116,6 +118,28 @@ public sealed class RigidBody : Component
         {
             _bounciness = Math.Clamp(value, 0f, 1f);
             if (Native is { } n) n.Restitution = _bounciness;
+        }
+    }
+
+    /// <summary>Fraction of the linear velocity lost at each physics step, 0 to 1.</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = Math.Clamp(value, 0f, 1f);
+            if (Native is { } n) n.Damping = (_linearDamping, _angularDamping);
+        }
+    }
+
+    /// <summary>Fraction of the angular velocity lost at each physics step, 0 to 1.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = Math.Clamp(value, 0f, 1f);
+            if (Native is { } n) n.Damping = (_linearDamping, _angularDamping);
         }
     }
 
@@ -216,6 +240,7 @@ public sealed class RigidBody : Component
         n.AffectedByGravity = _useGravity;
         n.Friction = _friction;
         n.Restitution = _bounciness;
+        n.Damping = (_linearDamping, _angularDamping);
         n.Velocity = _velocity.ToJ();
         n.AngularVelocity = _angularVelocity.ToJ();
     }
