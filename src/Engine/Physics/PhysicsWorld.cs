@@ -749,11 +749,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         if ((mask & bit) == 0 || pair.Count >= 4) return;
         var on1 = (p1 + c.RelativePosition1).ToV();
         var on2 = (p2 + c.RelativePosition2).ToV();
-        // Jitter's contact normal points from the second body towards the first.
+        // Jitter's contact normal points from the first body towards the second.
         var normal = c.Normal.ToV();
         var onA = swap ? on2 : on1;
         var onB = swap ? on1 : on2;
-        var towardsA = swap ? -normal : normal;
+        var towardsA = swap ? normal : -normal;
         var point = new ContactPoint((onA + onB) * 0.5f, towardsA, Vector3.Dot(onA - onB, towardsA));
         switch (pair.Count)
         {
