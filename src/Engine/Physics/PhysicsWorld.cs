@@ -622,7 +622,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             }
         }
         var next = CollectionsMarshal.AsSpan(_nextPairs);
-        next.Sort(new TriggerOrder());
+        SortByKey(next);
 
         // Merge the sorted lists: gone, new and kept pairs.
         var old = CollectionsMarshal.AsSpan(_pairs);
@@ -717,7 +717,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             }
         }
         var next = CollectionsMarshal.AsSpan(_nextContacts);
-        next.Sort(new ContactOrder());
+        SortByKey(next);
 
         var old = CollectionsMarshal.AsSpan(_contacts);
         int oi = 0;
@@ -908,37 +908,43 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private enum TriggerKind : byte { Enter, Stay, Exit }
 
-    private struct TriggerPair
+    private struct TriggerPair : IKeyed
     {
         public Collider A;
         public Collider B;
         public SceneObject? BodyOwnerA;
         public SceneObject? BodyOwnerB;
-        public long Key;
+        public long Key { readonly get; set; }
         public bool Delivered; // its enter reached the components, so an exit is owed
     }
 
     private readonly record struct TriggerEvent(TriggerKind Kind, Collider A, Collider B, SceneObject? BodyOwnerA, SceneObject? BodyOwnerB, int PairIndex);
 
-    private struct ContactPair
+    private struct ContactPair : IKeyed
     {
         public Collider A;
         public Collider B;
         public SceneObject? BodyOwnerA;
         public SceneObject? BodyOwnerB;
-        public long Key;
+        public long Key { readonly get; set; }
         public int Count;
         public ContactPoint P0, P1, P2, P3;
     }
 
-    private readonly struct TriggerOrder : IComparer<TriggerPair>
-    {
-        public int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
-    }
+    private interface IKeyed { long Key { get; } }
 
-    private readonly struct ContactOrder : IComparer<ContactPair>
+    // Insertion sort: the pairs come out of a stable scan nearly in order, and the library sorts box
+    // a struct comparer (an allocation per step).
+    private static void SortByKey<T>(Span<T> items) where T : struct, IKeyed
     {
-        public int Compare(ContactPair x, ContactPair y) => x.Key.CompareTo(y.Key);
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            long key = item.Key;
+            int j = i - 1;
+            while (j >= 0 && items[j].Key > key) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
+        }
     }
 
     /// <summary>Keeps Jitter2 from making contacts that this world reports as triggers or that the

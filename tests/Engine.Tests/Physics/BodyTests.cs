@@ -167,8 +167,13 @@ public class BodyTests
         var foot = f.Runtime.CreateObject("foot", root.Transform);
         foot.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
         var col = foot.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
+        var rootLog = root.AddComponent<EventLog>();
+        var footLog = foot.AddComponent<EventLog>();
         f.Steps(150);
         Assert.Same(body, col.AttachedBody);
+        // The landing is heard on the collider's object and on its body's.
+        Assert.Equal(new[] { "hit ground" }, rootLog.Lines);
+        Assert.Equal(new[] { "hit ground" }, footLog.Lines);
         // The foot rests on the ground, the root one metre above it (give or take a tilt).
         Assert.InRange(foot.Transform.Position.Y, 0.2f, 0.3f);
         Assert.Equal(new[] { body }, RigidBody.CollectFrom(root));

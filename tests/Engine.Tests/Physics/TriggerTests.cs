@@ -87,6 +87,21 @@ public class TriggerTests
         Assert.True(faller.Transform.Position.Y < -2f, "a trigger never holds a body up");
     }
 
+    [Fact]
+    public void A_body_asleep_inside_a_volume_keeps_staying()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var floor = f.Volume(new Vector3(0f, 0.25f, 0f), new Vector3(4f, 0.5f, 4f), "floor");
+        var log = floor.AddComponent<EventLog>();
+        var (_, body) = f.Box(new Vector3(0f, 0.3f, 0f));
+        f.Steps(200);
+        Assert.True(body.IsSleeping);
+        log.Lines.Clear();
+        f.Steps(10);
+        Assert.Equal("stay box x10", log.Folded());
+    }
+
     public enum Switch { DisableCollider, MakeSolid, DeactivateRunner, DestroyRunner, DetectionOff }
 
     [Theory]
