@@ -501,8 +501,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             var n = b.Native!;
             var pos = n.Position.ToV();
             var rot = n.Orientation.ToQ();
-            if (pos == b.WrittenPosition && rot == b.WrittenRotation) continue;
             var t = b.Transform;
+            // Rewrite a body that did not move when a parent's write has just dragged its transform.
+            if (pos == b.WrittenPosition && rot == b.WrittenRotation
+                && t.Position == b.SyncedPosition && t.Rotation == b.SyncedRotation) continue;
             t.Position = pos;
             t.Rotation = rot;
             b.WrittenPosition = pos;

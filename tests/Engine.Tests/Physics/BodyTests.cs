@@ -66,6 +66,38 @@ public class BodyTests
         }
         Assert.Equal(1f, body.Position.X, 3);
         Assert.Equal(5f, body.Velocity.X, 2); // 0.1 m per 0.02 s step
+
+        for (int i = 1; i <= 10; i++)
+        {
+            obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * i);
+            f.Steps(1);
+        }
+        Assert.True(MathF.Abs(Quaternion.Dot(obj.Transform.Rotation, body.Rotation)) > 0.99999f);
+        Assert.Equal(5f, body.AngularVelocity.Y, 2); // 0.1 rad per step
+
+        obj.Transform.Position = new Vector3(40f, 2f, 0f); // a snap, not a sweep
+        f.Steps(1);
+        Assert.Equal(40f, body.Position.X, 3);
+        Assert.Equal(0f, body.Velocity.X);
+    }
+
+    [Fact]
+    public void A_resting_child_body_stays_where_it_lies_when_its_parent_body_is_knocked_away()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (parent, parentBody) = f.Box(new Vector3(0f, 0.25f, 0f), name: "parent");
+        var child = f.Runtime.CreateObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        child.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f));
+        var childBody = child.AddComponent<RigidBody>();
+        f.Steps(150);
+        Assert.True(childBody.IsSleeping);
+        var resting = child.Transform.Position;
+        parentBody.AddImpulse(new Vector3(0f, 0f, 5f));
+        f.Steps(50);
+        Assert.True(parent.Transform.Position.Z > 1f);
+        Assert.True(Vector3.Distance(resting, child.Transform.Position) < 1e-3f, $"child moved to {child.Transform.Position}");
     }
 
     [Fact]
