@@ -90,7 +90,7 @@ public sealed class CharacterJoint : Component
         {
             if (_enableCollision == value) return;
             _enableCollision = value;
-            if (!value) World?.OnJointCollisionDisabled(this);
+            World?.OnJointCollisionChanged(this);
         }
     }
 

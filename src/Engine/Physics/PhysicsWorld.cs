@@ -265,9 +265,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (n.MotionType != MotionType.Static) n.SetActivationState(true);
     }
 
-    internal void OnJointCollisionDisabled(CharacterJoint joint)
+    internal void OnJointCollisionChanged(CharacterJoint joint)
     {
-        if (joint.NativeBody is { } a && joint.NativeConnected is { } b) PurgeBetween(a, b);
+        if (joint.NativeBody is not { } a || joint.NativeConnected is not { } b) return;
+        if (!joint.EnableCollision) PurgeBetween(a, b);
+        Wake(a);
+        Wake(b);
     }
 
     private void Adopt()
@@ -601,7 +604,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             var ts = t.Shape!;
             var box = ts.WorldBoundingBox;
             _hits.Clear();
-            _world.DynamicTree.Query(_hits, box);
+            var sink = new ProxySink(_hits);
+            _world.DynamicTree.Query(ref sink, box);
             for (int h = 0; h < _hits.Count; h++)
             {
                 if (_hits[h] is not ColliderShape s || s == ts) continue;
@@ -934,6 +938,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     }
 
     private interface IKeyed { long Key { get; } }
+
+    private readonly struct ProxySink(List<IDynamicTreeProxy> hits) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => hits.Add(item);
+    }
 
     // Insertion sort: the pairs come out of a stable scan nearly in order, and the library sorts box
     // a struct comparer (an allocation per step).
