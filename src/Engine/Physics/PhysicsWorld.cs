@@ -137,23 +137,32 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             {
                 var e = events[i];
                 if (e.Kind != TriggerKind.Exit) continue;
-                Deliver(e.A, e.BodyOwnerA, e.B, TriggerKind.Exit);
-                Deliver(e.B, e.BodyOwnerB, e.A, TriggerKind.Exit);
+                if (e.EnteredA) Deliver(e.A, e.BodyOwnerA, e.B, TriggerKind.Exit);
+                if (e.EnteredB) Deliver(e.B, e.BodyOwnerB, e.A, TriggerKind.Exit);
+            }
+            // Each side hears its own enter once; a side whose enter was dropped (the pair was
+            // switched off by an earlier hook) is owed no exit.
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Kind != TriggerKind.Stay) continue;
+                if (!e.EnteredA && StillTriggering(e.A, e.B))
+                {
+                    CollectionsMarshal.AsSpan(_pairs)[e.PairIndex].EnteredA = true;
+                    Deliver(e.A, e.BodyOwnerA, e.B, TriggerKind.Enter);
+                }
+                if (!e.EnteredB && StillTriggering(e.A, e.B))
+                {
+                    CollectionsMarshal.AsSpan(_pairs)[e.PairIndex].EnteredB = true;
+                    Deliver(e.B, e.BodyOwnerB, e.A, TriggerKind.Enter);
+                }
             }
             for (int i = 0; i < events.Count; i++)
             {
                 var e = events[i];
-                if (e.Kind != TriggerKind.Enter || !StillTriggering(e.A, e.B)) continue;
-                CollectionsMarshal.AsSpan(_pairs)[e.PairIndex].Delivered = true;
-                Deliver(e.A, e.BodyOwnerA, e.B, TriggerKind.Enter);
-                if (StillTriggering(e.A, e.B)) Deliver(e.B, e.BodyOwnerB, e.A, TriggerKind.Enter);
-            }
-            for (int i = 0; i < events.Count; i++)
-            {
-                var e = events[i];
-                if (e.Kind != TriggerKind.Stay || !StillTriggering(e.A, e.B)) continue;
-                Deliver(e.A, e.BodyOwnerA, e.B, TriggerKind.Stay);
-                if (StillTriggering(e.A, e.B)) Deliver(e.B, e.BodyOwnerB, e.A, TriggerKind.Stay);
+                if (e.Kind != TriggerKind.Stay) continue;
+                if (e.EnteredA && StillTriggering(e.A, e.B)) Deliver(e.A, e.BodyOwnerA, e.B, TriggerKind.Stay);
+                if (e.EnteredB && StillTriggering(e.A, e.B)) Deliver(e.B, e.BodyOwnerB, e.A, TriggerKind.Stay);
             }
             for (int i = 0; i < _contactEvents.Count; i++)
             {
@@ -630,7 +639,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         var next = CollectionsMarshal.AsSpan(_nextPairs);
         SortByKey(next);
 
-        // Merge the sorted lists: gone, new and kept pairs.
+        // Merge the sorted lists: pairs gone (exits) and pairs overlapping (enters or stays).
         var old = CollectionsMarshal.AsSpan(_pairs);
         int oi = 0, ni = 0;
         while (oi < old.Length || ni < next.Length)
@@ -638,23 +647,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             if (ni >= next.Length || (oi < old.Length && old[oi].Key < next[ni].Key))
             {
                 ref var gone = ref old[oi++];
-                if (gone.Delivered) _triggerEvents.Add(new TriggerEvent(TriggerKind.Exit, gone.A, gone.B, gone.BodyOwnerA, gone.BodyOwnerB, -1));
+                if (gone.EnteredA || gone.EnteredB)
+                    _triggerEvents.Add(new TriggerEvent(TriggerKind.Exit, gone.A, gone.B, gone.BodyOwnerA, gone.BodyOwnerB, -1, gone.EnteredA, gone.EnteredB));
+                continue;
             }
-            else if (oi >= old.Length || next[ni].Key < old[oi].Key)
+            ref var pair = ref next[ni];
+            if (oi < old.Length && old[oi].Key == pair.Key)
             {
-                ref var fresh = ref next[ni];
-                _triggerEvents.Add(new TriggerEvent(TriggerKind.Enter, fresh.A, fresh.B, fresh.BodyOwnerA, fresh.BodyOwnerB, ni));
-                ni++;
-            }
-            else
-            {
-                ref var kept = ref next[ni];
-                kept.Delivered = old[oi].Delivered;
-                var kind = kept.Delivered ? TriggerKind.Stay : TriggerKind.Enter;
-                _triggerEvents.Add(new TriggerEvent(kind, kept.A, kept.B, kept.BodyOwnerA, kept.BodyOwnerB, ni));
+                pair.EnteredA = old[oi].EnteredA;
+                pair.EnteredB = old[oi].EnteredB;
                 oi++;
-                ni++;
             }
+            _triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, pair.A, pair.B, pair.BodyOwnerA, pair.BodyOwnerB, ni, pair.EnteredA, pair.EnteredB));
+            ni++;
         }
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         _nextPairs.Clear();
@@ -921,10 +926,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         public SceneObject? BodyOwnerA;
         public SceneObject? BodyOwnerB;
         public long Key { readonly get; set; }
-        public bool Delivered; // its enter reached the components, so an exit is owed
+        public bool EnteredA; // A's components heard the enter, so an exit is owed to them
+        public bool EnteredB;
     }
 
-    private readonly record struct TriggerEvent(TriggerKind Kind, Collider A, Collider B, SceneObject? BodyOwnerA, SceneObject? BodyOwnerB, int PairIndex);
+    /// <summary>An exit, or an overlap (an enter for a side not yet entered, else a stay), with the
+    /// sides entered before this step.</summary>
+    private readonly record struct TriggerEvent(TriggerKind Kind, Collider A, Collider B, SceneObject? BodyOwnerA, SceneObject? BodyOwnerB,
+        int PairIndex, bool EnteredA, bool EnteredB);
 
     private struct ContactPair : IKeyed
     {

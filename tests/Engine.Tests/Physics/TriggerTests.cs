@@ -142,7 +142,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_collider_disabled_inside_its_own_enter_hook_gets_no_stay_and_one_exit()
+    public void A_collider_disabled_by_an_enter_hook_gets_no_stay_and_one_exit_and_its_own_side_nothing()
     {
         using var f = new PhysicsFixture();
         var volume = f.Volume(Vector3.Zero, new Vector3(2f));
@@ -151,10 +151,13 @@ public class TriggerTests
         var runner = f.Runtime.CreateObject("runner");
         runner.Transform.Position = new Vector3(5f, 0f, 0f);
         runner.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
+        var runnerLog = runner.AddComponent<EventLog>();
         f.Steps(2);
         runner.Transform.Position = Vector3.Zero;
         f.Steps(20);
         Assert.Equal("enter runner, exit runner", log.Folded());
+        // The volume's hook switched the runner off before the runner heard its enter: it is owed nothing.
+        Assert.Empty(runnerLog.Lines);
     }
 
     [Fact]
