@@ -52,6 +52,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     };
 
     private static readonly string[] SideFileSuffixes = { "-journal", "-wal", "-shm" };
+    private const string CopySuffix = ".before-open";
 
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -186,19 +187,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         if (File.Exists(Path))
         {
+            // SQLite consumes a journal when it opens the file (rolling it back, or dropping one it cannot
+            // read), so the side files are copied first: if the file turns out bad, the originals go with it.
+            var copies = CopySideFiles();
             string? problem = TryOpenExisting(out bool busy);
-            if (problem is null && !busy) return;
+            if (problem is null && !busy)
+            {
+                DropCopies(copies);
+                return;
+            }
             CloseConnection();
             _values.Clear();
-            if (busy) return; // logged; the file is someone else's right now, so it stays where it is
+            if (busy)
+            {
+                DropCopies(copies);
+                return; // logged; the file is someone else's right now, so it stays where it is
+            }
 
             string aside;
             try
             {
-                aside = MoveAside();
+                aside = MoveAside(copies);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                DropCopies(copies);
                 _log.LogError("Preference store {Path} is unusable ({Problem}) and could not be moved aside ({Error}); " +
                               "progress will not be saved this session", Path, problem, e.Message);
                 return;
@@ -378,8 +391,45 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _delete.Parameters.Add("$key", SqliteType.Text);
     }
 
+    /// <summary>Copies each side file present to a temporary name; returns the suffixes copied.</summary>
+    private List<string> CopySideFiles()
+    {
+        var copied = new List<string>();
+        foreach (string suffix in SideFileSuffixes)
+        {
+            string side = Path + suffix;
+            if (!File.Exists(side)) continue;
+            try
+            {
+                File.Copy(side, side + CopySuffix, overwrite: true);
+                copied.Add(suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.LogWarning("Could not copy {Side} before opening the store: {Error}", side, e.Message);
+            }
+        }
+        return copied;
+    }
+
+    private void DropCopies(List<string> copied)
+    {
+        foreach (string suffix in copied)
+        {
+            try
+            {
+                File.Delete(Path + suffix + CopySuffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.LogDebug("Could not remove {Copy}: {Error}", Path + suffix + CopySuffix, e.Message);
+            }
+        }
+    }
+
     /// <summary>Renames the file and its side files to one time-stamped name; returns the new path.</summary>
-    private string MoveAside()
+    /// <param name="copied">Side files copied before SQLite saw them; the copies hold their original bytes.</param>
+    private string MoveAside(List<string> copied)
     {
         string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = Path + ".broken-" + stamp;
@@ -387,15 +437,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             aside = Path + ".broken-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
 
         // The main file first: if that fails nothing has moved. The side files keep SQLite's naming so the
-        // moved copy opens with its journal for anyone trying to recover it.
+        // moved copy opens with its journal for anyone trying to recover it. None may stay behind: a
+        // leftover journal would be played into the fresh store.
         File.Move(Path, aside);
         foreach (string suffix in SideFileSuffixes)
         {
             string side = Path + suffix;
-            if (!File.Exists(side)) continue;
             try
             {
-                File.Move(side, aside + suffix);
+                if (copied.Contains(suffix))
+                {
+                    File.Move(side + CopySuffix, aside + suffix);
+                    // What is left at the old name is SQLite's rework of the copy just kept.
+                    if (File.Exists(side)) File.Delete(side);
+                }
+                else if (File.Exists(side))
+                {
+                    File.Move(side, aside + suffix);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
