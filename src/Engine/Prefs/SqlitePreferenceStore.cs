@@ -244,18 +244,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             string? check = QuickCheck(_connection);
             if (check is not null) return "integrity check failed: " + check;
 
-            switch (TableShape(_connection))
-            {
-                case Shape.Empty:
-                    Execute(_connection, CreateTableSql);
-                    break;
-                case Shape.Foreign:
-                    return "no prefs table";
-                case Shape.Mismatch:
-                    return "prefs table has another shape";
-            }
+            var shape = TableShape(_connection);
+            if (shape == Shape.Foreign) return "no prefs table";
+            if (shape == Shape.Mismatch) return "prefs table has another shape";
 
             Configure(_connection);
+            // An empty database is what an interrupted first start leaves behind: nothing to keep.
+            if (shape == Shape.Empty) Execute(_connection, CreateTableSql);
             Load(_connection);
             Prepare(_connection);
             return null;

@@ -345,6 +345,23 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileDeletedMidSessionIsRebuiltWithEverythingAtTheNextWrite()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("level", 4);
+            store.SetString("stamp", "7");
+            File.Delete(StorePath);
+            store.SetInt("cash", 500);
+            Assert.False(store.LastWriteFailed);
+        }
+        using var reopened = Open();
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.Equal("7", reopened.GetString("stamp"));
+        Assert.Equal(500, reopened.GetInt("cash"));
+    }
+
+    [Fact]
     public void AStoreWhoseFolderIsMissingRunsFromMemoryAndSaysSo()
     {
         string path = Path.Combine(_folder.Path, "not-there", "prefs.db");
