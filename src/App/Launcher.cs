@@ -7,6 +7,7 @@ using Plod.Engine.Prefs;
 using Monetization;
 using Monetization.AdsManagement;
 using Plod.Game.Content;
+using Plod.Game.Progress;
 using Plod.Services.Analytics;
 using Plod.Game.Scenes;
 
@@ -37,7 +38,7 @@ internal static class Launcher
         string dataDir;
         try
         {
-            dataDir = ResolveDataDir(options.DataDir);
+            dataDir = DataFolder.Resolve(options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -70,8 +71,9 @@ internal static class Launcher
             var device = new DeviceFacts();
             if (options.Offline) device.NetworkOverride = false;
 
-            using var store = new MemoryPreferenceStoreHandle();
-            var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store.Store, Device = device, Logs = logs });
+            using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
+            var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store, Device = device, Logs = logs });
+            PrefsManager.Use(store);
             try
             {
                 // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
@@ -85,6 +87,7 @@ internal static class Launcher
                 // Every object, kept ones included, is destroyed before the store closes.
                 runtime.Dispose();
                 KitServices.Clear();
+                PrefsManager.Release();
             }
         }
     }
@@ -116,23 +119,5 @@ internal static class Launcher
         return ContentLoader.FindContentFolder(AppContext.BaseDirectory)
                ?? ContentLoader.FindContentFolder(Environment.CurrentDirectory)
                ?? throw new ContentException(ContentLoader.GameFileName, "", "no content folder found beside the program or above the current folder", null);
-    }
-
-    /// <summary>--data-dir, else $XDG_DATA_HOME/plod, else ~/.local/share/plod; created if missing.</summary>
-    private static string ResolveDataDir(string? explicitDir)
-    {
-        string dir = explicitDir is { Length: > 0 }
-            ? Path.GetFullPath(explicitDir)
-            : Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "plod");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private sealed class MemoryPreferenceStoreHandle : IDisposable
-    {
-        public IPreferenceStore Store { get; } = new MemoryPreferenceStore();
-        public void Dispose() { }
     }
 }

@@ -39,6 +39,7 @@ public class LaunchTests
             Assert.True(code == 0, stderr + stdout);
             Assert.Contains("Ran 120 frames", stdout);
             Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "logs")));
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.db")), "the progress store is in the data folder");
         }
         finally { Directory.Delete(dir, true); }
     }
