@@ -24,6 +24,10 @@ public sealed class TriangleBatch
     /// <summary>r, g, b, a bytes per vertex.</summary>
     public ReadOnlySpan<byte> Colors => new(_colors, 0, VertexCount * 4);
 
+    // The raw storage, for backends that upload it in place (valid up to Capacity vertices).
+    internal float[] PositionStorage => _positions;
+    internal byte[] ColorStorage => _colors;
+
     /// <summary>Current storage in vertices (grows, never shrinks).</summary>
     public int Capacity => _colors.Length / 4;
 
