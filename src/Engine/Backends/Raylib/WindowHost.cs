@@ -194,6 +194,8 @@ public sealed class WindowHost : IDisposable
         {
             return false;
         }
+        // What was drawn through raylib's batch is still queued until the buffers swap.
+        Rlgl.DrawRenderBatchActive();
         // TakeScreenshot keeps only the file name and writes next to the program: export the image ourselves.
         var image = RL.LoadImageFromScreen();
         try
