@@ -2,42 +2,55 @@ using System.Numerics;
 
 namespace Plod.Engine.Rendering;
 
+/// <summary>An indexed unit mesh of one primitive.</summary>
+public sealed class PrimitiveMesh
+{
+    internal PrimitiveMesh(Vector3[] vertices, ushort[] indices, sbyte[]? caps = null)
+    {
+        Vertices = vertices;
+        Indices = indices;
+        Caps = caps;
+    }
+
+    public Vector3[] Vertices { get; }
+
+    /// <summary>Three per triangle; (b − a) × (c − a) points out of the shape.</summary>
+    public ushort[] Indices { get; }
+
+    /// <summary>Capsules only: per vertex, +1 for the upper cap and −1 for the lower, the side each
+    /// vertex moves to when the straight part is put between the halves.</summary>
+    public sbyte[]? Caps { get; }
+}
+
 /// <summary>
-/// Unit triangle lists of the primitives, built once. Triangles wind so that the cross product of
-/// (b − a, c − a) points out of the shape. Sphere and capsule share one template: a unit sphere cut at
-/// the equator, whose vertices carry a cap sign (+1 upper half, −1 lower half) that a capsule pushes
-/// apart along Y by half its straight part.
+/// The unit meshes of the primitives, built once. Vertices are shared between triangles: the lit
+/// shader takes its normal from the screen-space slopes of the position, so no vertex carries a
+/// normal and a cube needs only its eight corners. Shared vertices matter on software GL, where
+/// vertex work runs on one thread.
 /// </summary>
 public static class PrimitiveGeometry
 {
-    public const int Slices = 16;
-    public const int Stacks = 12; // even, so the equator is a ring of its own
+    public const int Slices = 16; // a multiple of 4, so the radius is reached on both X and Z
+    public const int Stacks = 8; // even, so the equator is a ring of its own
 
-    /// <summary>Positions of a 1×1×1 box centred on the origin.</summary>
-    public static readonly Vector3[] Box = BuildBox();
+    /// <summary>1×1×1, centred on the origin.</summary>
+    public static readonly PrimitiveMesh Box = BuildBox();
 
-    /// <summary>Unit sphere (radius 1) without an equator band.</summary>
-    public static readonly Vector3[] Sphere = BuildRound(band: false, out _);
+    /// <summary>Radius 1.</summary>
+    public static readonly PrimitiveMesh Sphere = BuildRound(capsule: false);
 
-    /// <summary>Unit sphere with an equator band for capsules; see <see cref="CapsuleCaps"/>.</summary>
-    public static readonly Vector3[] Capsule = BuildRound(band: true, out CapsuleCapsStore);
-
-    /// <summary>Per vertex of <see cref="Capsule"/>: +1 for the upper cap, −1 for the lower.</summary>
-    public static ReadOnlySpan<sbyte> CapsuleCaps => CapsuleCapsStore;
-    private static readonly sbyte[] CapsuleCapsStore;
+    /// <summary>A unit sphere split at the equator, each half tagged in <see cref="PrimitiveMesh.Caps"/>.</summary>
+    public static readonly PrimitiveMesh Capsule = BuildRound(capsule: true);
 
     /// <summary>Radius 1, from y = −1 to y = +1, with both end caps.</summary>
-    public static readonly Vector3[] Cylinder = BuildCylinder();
+    public static readonly PrimitiveMesh Cylinder = BuildCylinder();
 
     /// <summary>A 1×1 quad in the XZ plane facing +Y.</summary>
-    public static readonly Vector3[] Plane = Orient(new[]
-    {
-        new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f),
-        new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f),
-    }, Vector3.UnitY);
+    public static readonly PrimitiveMesh Plane = Orient(
+        new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f) },
+        new ushort[] { 0, 1, 2, 0, 2, 3 }, null, static (_, _) => Vector3.UnitY);
 
-    /// <summary>The template of a shape (capsule: the banded sphere).</summary>
-    public static Vector3[] Template(PrimitiveShape shape) => shape switch
+    public static PrimitiveMesh For(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => Box,
         PrimitiveShape.Sphere => Sphere,
@@ -46,114 +59,111 @@ public static class PrimitiveGeometry
         _ => Plane,
     };
 
-    /// <summary>Number of vertices one primitive adds to a batch.</summary>
-    public static int VertexCount(PrimitiveShape shape) => Template(shape).Length;
+    private static PrimitiveMesh BuildBox()
+    {
+        var v = new Vector3[8];
+        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+        var idx = new ushort[]
+        {
+            0, 2, 3, 0, 3, 1, // -Z
+            4, 5, 7, 4, 7, 6, // +Z
+            0, 4, 6, 0, 6, 2, // -X
+            1, 3, 7, 1, 7, 5, // +X
+            0, 1, 5, 0, 5, 4, // -Y
+            2, 6, 7, 2, 7, 3, // +Y
+        };
+        // Convex around the origin: out is away from it.
+        return Orient(v, idx, null, static (centroid, _) => centroid);
+    }
 
-    private static Vector3[] BuildBox()
+    private static PrimitiveMesh BuildRound(bool capsule)
     {
         var v = new List<Vector3>();
-        // Each face: axis n, two in-plane axes u, w.
-        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var n in normals)
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var w = Vector3.Cross(n, u);
-            var c = n * 0.5f;
-            var p0 = c - u * 0.5f - w * 0.5f;
-            var p1 = c + u * 0.5f - w * 0.5f;
-            var p2 = c + u * 0.5f + w * 0.5f;
-            var p3 = c - u * 0.5f + w * 0.5f;
-            v.Add(p0); v.Add(p1); v.Add(p2);
-            v.Add(p0); v.Add(p2); v.Add(p3);
-        }
-        return Orient(v.ToArray()); // convex around the origin: outward is away from it
-    }
-
-    private static Vector3[] BuildRound(bool band, out sbyte[] caps)
-    {
-        var pos = new List<Vector3>();
-        var cap = new List<sbyte>();
-        Vector3 At(int stack, int slice)
-        {
-            float phi = MathF.PI * stack / Stacks;           // 0 at the top
-            float theta = 2f * MathF.PI * slice / Slices;
-            return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-        }
-        void Tri(Vector3 a, sbyte ca, Vector3 b, sbyte cb, Vector3 c, sbyte cc)
-        {
-            pos.Add(a); pos.Add(b); pos.Add(c);
-            cap.Add(ca); cap.Add(cb); cap.Add(cc);
-        }
+        var caps = new List<sbyte>();
+        var idx = new List<ushort>();
         int half = Stacks / 2;
-        for (int st = 0; st < Stacks; st++)
+
+        // Rings from the top pole down; a capsule has the equator twice, once per half.
+        var ringStart = new List<int>();
+        var ringSign = new List<sbyte>();
+        for (int st = 0; st <= Stacks; st++)
         {
-            // A row above the equator belongs wholly to the upper cap, a row below it to the lower.
-            sbyte sTop = (sbyte)(st < half ? 1 : -1);
-            sbyte sBot = sTop;
+            int copies = capsule && st == half ? 2 : 1;
+            for (int copy = 0; copy < copies; copy++)
+            {
+                sbyte sign = (sbyte)(st < half || (st == half && copy == 0) ? 1 : -1);
+                ringStart.Add(v.Count);
+                ringSign.Add(sign);
+                float phi = MathF.PI * st / Stacks;
+                bool pole = st == 0 || st == Stacks;
+                int count = pole ? 1 : Slices;
+                for (int sl = 0; sl < count; sl++)
+                {
+                    float theta = 2f * MathF.PI * sl / Slices;
+                    v.Add(pole ? new Vector3(0, st == 0 ? 1 : -1, 0)
+                               : new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
+                    caps.Add(sign);
+                }
+            }
+        }
+        int At(int ring, int sl)
+        {
+            int start = ringStart[ring];
+            bool pole = ring == 0 || ring == ringStart.Count - 1;
+            return pole ? start : start + (sl % Slices);
+        }
+        for (int r = 0; r + 1 < ringStart.Count; r++)
             for (int sl = 0; sl < Slices; sl++)
             {
-                var a = At(st, sl); var b = At(st, sl + 1);
-                var c = At(st + 1, sl + 1); var d = At(st + 1, sl);
-                if (st != 0) Tri(a, sTop, b, sTop, c, sBot);
-                if (st != Stacks - 1) Tri(a, sTop, c, sBot, d, sBot);
+                int a = At(r, sl), b = At(r, sl + 1), c = At(r + 1, sl + 1), d = At(r + 1, sl);
+                if (r != 0) { idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c); }
+                if (r + 1 != ringStart.Count - 1) { idx.Add((ushort)a); idx.Add((ushort)c); idx.Add((ushort)d); }
             }
-        }
-        if (band)
-        {
-            for (int sl = 0; sl < Slices; sl++)
-            {
-                var a = At(half, sl); var b = At(half, sl + 1);
-                Tri(a, 1, b, 1, b, -1);
-                Tri(a, 1, b, -1, a, -1);
-            }
-        }
-        caps = cap.ToArray();
-        var arr = pos.ToArray();
-        // Orient against the stretched capsule so the band (flat in the unit sphere) winds outward too.
-        var capsArr = caps;
-        for (int i = 0; i + 2 < arr.Length; i += 3)
-        {
-            var a = arr[i] + Vector3.UnitY * capsArr[i];
-            var b = arr[i + 1] + Vector3.UnitY * capsArr[i + 1];
-            var c = arr[i + 2] + Vector3.UnitY * capsArr[i + 2];
-            var centroid = (a + b + c) / 3f;
-            var axis = new Vector3(0, Math.Clamp(centroid.Y, -1f, 1f), 0);
-            if (Vector3.Dot(Vector3.Cross(b - a, c - a), centroid - axis) < 0f)
-            {
-                (arr[i + 1], arr[i + 2]) = (arr[i + 2], arr[i + 1]);
-                (capsArr[i + 1], capsArr[i + 2]) = (capsArr[i + 2], capsArr[i + 1]);
-            }
-        }
-        return arr;
+        var capsArr = caps.ToArray();
+        // Judged on a stretched capsule, so the band (flat in the unit sphere) winds outward too.
+        return Orient(v.ToArray(), idx.ToArray(), capsule ? capsArr : null, (centroid, _) =>
+            centroid - new Vector3(0, Math.Clamp(centroid.Y, -1f, 1f), 0), capsArr);
     }
 
-    private static Vector3[] BuildCylinder()
+    private static PrimitiveMesh BuildCylinder()
     {
         var v = new List<Vector3>();
         for (int sl = 0; sl < Slices; sl++)
         {
-            float t0 = 2f * MathF.PI * sl / Slices, t1 = 2f * MathF.PI * (sl + 1) / Slices;
-            var r0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
-            var r1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
-            var up = Vector3.UnitY;
-            v.Add(r0 + up); v.Add(r1 + up); v.Add(r1 - up);
-            v.Add(r0 + up); v.Add(r1 - up); v.Add(r0 - up);
-            v.Add(up); v.Add(r0 + up); v.Add(r1 + up);
-            v.Add(-up); v.Add(r1 - up); v.Add(r0 - up);
+            float t = 2f * MathF.PI * sl / Slices;
+            v.Add(new Vector3(MathF.Cos(t), 1, MathF.Sin(t)));
         }
-        return Orient(v.ToArray());
+        for (int sl = 0; sl < Slices; sl++)
+        {
+            float t = 2f * MathF.PI * sl / Slices;
+            v.Add(new Vector3(MathF.Cos(t), -1, MathF.Sin(t)));
+        }
+        int top = v.Count; v.Add(Vector3.UnitY);
+        int bottom = v.Count; v.Add(-Vector3.UnitY);
+        var idx = new List<ushort>();
+        for (int sl = 0; sl < Slices; sl++)
+        {
+            int n = (sl + 1) % Slices;
+            idx.AddRange(new[] { (ushort)sl, (ushort)n, (ushort)(n + Slices) });
+            idx.AddRange(new[] { (ushort)sl, (ushort)(n + Slices), (ushort)(sl + Slices) });
+            idx.AddRange(new[] { (ushort)top, (ushort)sl, (ushort)n });
+            idx.AddRange(new[] { (ushort)bottom, (ushort)(n + Slices), (ushort)(sl + Slices) });
+        }
+        return Orient(v.ToArray(), idx.ToArray(), null, static (centroid, _) => centroid);
     }
 
-    /// <summary>Swaps the last two corners of any triangle whose normal does not point along
-    /// <paramref name="outward"/>, or away from the origin when none is given.</summary>
-    private static Vector3[] Orient(Vector3[] v, Vector3? outward = null)
+    /// <summary>Swaps the last two corners of every triangle whose normal does not point along
+    /// <paramref name="outward"/>(centroid, normal), with vertices pushed apart by their cap sign
+    /// when <paramref name="judgeCaps"/> is given.</summary>
+    private static PrimitiveMesh Orient(Vector3[] v, ushort[] idx, sbyte[]? caps, Func<Vector3, Vector3, Vector3> outward, sbyte[]? judgeCaps = null)
     {
-        for (int i = 0; i + 2 < v.Length; i += 3)
+        Vector3 P(int i) => judgeCaps is null ? v[i] : v[i] + Vector3.UnitY * judgeCaps[i];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
         {
-            var n = Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
-            var dir = outward ?? (v[i] + v[i + 1] + v[i + 2]) / 3f;
-            if (Vector3.Dot(n, dir) < 0f) (v[i + 1], v[i + 2]) = (v[i + 2], v[i + 1]);
+            Vector3 a = P(idx[i]), b = P(idx[i + 1]), c = P(idx[i + 2]);
+            var n = Vector3.Cross(b - a, c - a);
+            if (Vector3.Dot(n, outward((a + b + c) / 3f, n)) < 0f) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         }
-        return v;
+        return new PrimitiveMesh(v, idx, caps);
     }
 }

@@ -41,6 +41,21 @@ public struct RenderView
         return true;
     }
 
+    /// <summary>False only when a sphere lies wholly outside the view volume (for a screen of
+    /// <paramref name="aspect"/> width over height): what it returns false for cannot be seen.</summary>
+    public readonly bool MayShow(Vector3 center, float radius, float aspect)
+    {
+        var local = Vector3.Transform(center - Position, Quaternion.Conjugate(Rotation));
+        if (local.Z + radius < Near || local.Z - radius > Far) return false;
+        float tanY = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanX = tanY * aspect;
+        // Distance outside each side plane through the eye, e.g. x = z·tanX.
+        float kx = 1f / MathF.Sqrt(1f + tanX * tanX), ky = 1f / MathF.Sqrt(1f + tanY * tanY);
+        if ((local.X - local.Z * tanX) * kx > radius || (-local.X - local.Z * tanX) * kx > radius) return false;
+        if ((local.Y - local.Z * tanY) * ky > radius || (-local.Y - local.Z * tanY) * ky > radius) return false;
+        return true;
+    }
+
     /// <summary>Window pixels covered by one metre at <paramref name="depth"/> metres in front of the camera.</summary>
     public readonly float PixelsPerMetre(float depth, float screenHeight)
     {
@@ -91,6 +106,25 @@ public struct PrimitiveItem
 
     public Rgba Color;
     public MeshRenderer? Source;
+
+    /// <summary>A world-space sphere holding the whole shape.</summary>
+    public readonly void GetBounds(out Vector3 center, out float radius)
+    {
+        float local = Shape switch
+        {
+            PrimitiveShape.Box => Size.Length() * 0.5f,
+            PrimitiveShape.Sphere => Radius,
+            PrimitiveShape.Capsule => MathF.Max(Radius, Height * 0.5f),
+            PrimitiveShape.Cylinder => MathF.Sqrt(Radius * Radius + Height * Height * 0.25f),
+            _ => new Vector2(Size.X, Size.Z).Length() * 0.5f,
+        };
+        var m = World;
+        float scale = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+                                 MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23,
+                                           m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+        center = Vector3.Transform(Center, m);
+        radius = MathF.Abs(local) * scale;
+    }
 }
 
 /// <summary>A dark disc on the ground.</summary>

@@ -25,22 +25,27 @@ public class GeometryTests
     private static List<float> Facing(TriangleBatch batch, PrimitiveShape shape, bool unmirror = false)
     {
         var p = batch.Positions.ToArray();
+        var idx = batch.Indices.ToArray();
+        var chunks = batch.Chunks.ToArray();
         float sx = unmirror ? -1f : 1f;
-        Vector3 V(int v) => new(sx * p[v * 3], p[v * 3 + 1], p[v * 3 + 2]);
         var signs = new List<float>();
-        for (int i = 0; i < batch.VertexCount; i += 3)
+        foreach (var chunk in chunks)
         {
-            var n = Vector3.Cross(V(i + 1) - V(i), V(i + 2) - V(i));
-            if (n.LengthSquared() < 1e-10f) continue;
-            var centroid = (V(i) + V(i + 1) + V(i + 2)) / 3f;
-            // Out of a capsule is away from its axis segment; out of a plane is up.
-            var outward = shape switch
+            Vector3 V(int i) { int v = chunk.FirstVertex + idx[i]; return new(sx * p[v * 3], p[v * 3 + 1], p[v * 3 + 2]); }
+            for (int i = chunk.FirstIndex; i < chunk.FirstIndex + chunk.IndexCount; i += 3)
             {
-                PrimitiveShape.Plane => Vector3.UnitY,
-                PrimitiveShape.Capsule => centroid - new Vector3(0, Math.Clamp(centroid.Y, -1f, 1f), 0),
-                _ => centroid,
-            };
-            signs.Add(MathF.Sign(Vector3.Dot(n, outward)));
+                var n = Vector3.Cross(V(i + 1) - V(i), V(i + 2) - V(i));
+                if (n.LengthSquared() < 1e-10f) continue;
+                var centroid = (V(i) + V(i + 1) + V(i + 2)) / 3f;
+                // Out of a capsule is away from its axis segment; out of a plane is up.
+                var outward = shape switch
+                {
+                    PrimitiveShape.Plane => Vector3.UnitY,
+                    PrimitiveShape.Capsule => centroid - new Vector3(0, Math.Clamp(centroid.Y, -1f, 1f), 0),
+                    _ => centroid,
+                };
+                signs.Add(MathF.Sign(Vector3.Dot(n, outward)));
+            }
         }
         return signs;
     }
@@ -107,17 +112,37 @@ public class GeometryTests
         var batch = new TriangleBatch();
         batch.Add(Item(PrimitiveShape.Box));
         batch.Add(Item(PrimitiveShape.Sphere));
-        int expected = PrimitiveGeometry.VertexCount(PrimitiveShape.Box) + PrimitiveGeometry.VertexCount(PrimitiveShape.Sphere);
+        int expected = PrimitiveGeometry.Box.Vertices.Length + PrimitiveGeometry.Sphere.Vertices.Length;
         Assert.Equal(expected, batch.VertexCount);
         var c = batch.Colors;
         Assert.Equal(new byte[] { 255, 128, 0, 255 }, c[..4].ToArray());
         Assert.Equal(new byte[] { 255, 128, 0, 255 }, c[^4..].ToArray());
 
-        int capacity = batch.Capacity;
         batch.Clear();
         batch.Add(Item(PrimitiveShape.Plane));
-        Assert.Equal(6, batch.VertexCount);
-        Assert.Equal(capacity, batch.Capacity);
+        Assert.Equal((4, 6), (batch.VertexCount, batch.IndexCount));
+    }
+
+    [Fact]
+    public void Large_batches_split_into_chunks_whose_16_bit_indices_stay_in_range()
+    {
+        var batch = new TriangleBatch();
+        int perSphere = PrimitiveGeometry.Sphere.Vertices.Length;
+        int count = TriangleBatch.MaxChunkVertices / perSphere * 2 + 7;
+        for (int i = 0; i < count; i++) batch.Add(Item(PrimitiveShape.Sphere, Matrix4x4.CreateTranslation(i, 0, 0)));
+
+        var chunks = batch.Chunks.ToArray();
+        Assert.Equal(3, chunks.Length);
+        Assert.Equal(batch.VertexCount, chunks.Sum(c => c.VertexCount));
+        Assert.Equal(batch.IndexCount, chunks.Sum(c => c.IndexCount));
+        var idx = batch.Indices.ToArray();
+        foreach (var c in chunks)
+        {
+            Assert.InRange(c.VertexCount, 1, TriangleBatch.MaxChunkVertices);
+            for (int i = c.FirstIndex; i < c.FirstIndex + c.IndexCount; i++) Assert.InRange(idx[i], 0, c.VertexCount - 1);
+        }
+        // Every primitive stays whole inside its chunk, so winding and positions survive the split.
+        Assert.All(Facing(batch, PrimitiveShape.Sphere).Take(10), s => Assert.Equal(1f, s));
     }
 
     private static (Vector3 lo, Vector3 hi) Bounds(TriangleBatch b)

@@ -40,6 +40,47 @@ public class ProjectionTests
         Assert.True(MathF.Abs(at.X - x) < 0.5f && MathF.Abs(at.Y - y) < 0.5f, $"{name}: got {at}");
     }
 
+    public static TheoryData<string, Vector3, float, bool> Spheres => new()
+    {
+        // 90° vertical view on a 1:2 screen: the half-width at depth z is z/2.
+        { "ahead", new Vector3(0, 0, 10), 0.5f, true },
+        { "behind", new Vector3(0, 0, -10), 0.5f, false },
+        { "behind but reaching past the near plane", new Vector3(0, 0, -0.3f), 0.5f, true },
+        { "beyond far", new Vector3(0, 0, 101), 0.5f, false },
+        { "left of the view", new Vector3(-7, 0, 10), 0.5f, false },
+        { "left edge, overlapping", new Vector3(-5.3f, 0, 10), 0.5f, true },
+        { "above the view", new Vector3(0, 11.5f, 10), 1f, false },
+        { "below, overlapping", new Vector3(0, -10.5f, 10), 1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spheres))]
+    public void Only_spheres_wholly_outside_the_view_are_culled(string name, Vector3 center, float radius, bool visible)
+    {
+        Assert.True(Looking(Vector3.Zero).MayShow(center, radius, Screen.X / Screen.Y) == visible, name);
+    }
+
+    [Theory]
+    [MemberData(nameof(GeometryTests.Shapes), MemberType = typeof(GeometryTests))]
+    public void Primitive_bounds_hold_every_vertex(PrimitiveShape shape)
+    {
+        var item = new PrimitiveItem
+        {
+            Shape = shape,
+            Size = new Vector3(1, 2, 3),
+            Radius = 0.4f,
+            Height = 2.5f,
+            Center = new Vector3(0.3f, -0.2f, 1f),
+            World = Matrix4x4.CreateScale(1, 3, 1) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(5, 1, -2),
+        };
+        item.GetBounds(out var center, out var radius);
+        var batch = new TriangleBatch();
+        batch.Add(item);
+        var p = batch.Positions;
+        for (int i = 0; i < p.Length; i += 3)
+            Assert.True(Vector3.Distance(center, new Vector3(p[i], p[i + 1], p[i + 2])) <= radius + 1e-4f);
+    }
+
     [Fact]
     public void Text_size_shrinks_with_distance()
     {

@@ -49,15 +49,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public IUiPainter Painter => _painter;
     public RaylibUiPainter UiPainter => _painter;
 
-    /// <summary>Vertices drawn last frame (both meshes).</summary>
+    /// <summary>Vertices and triangles drawn last frame, and the draw calls they took.</summary>
     public int LastVertexCount { get; private set; }
+    public int LastTriangleCount { get; private set; }
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Moving primitives left out last frame as wholly out of view.</summary>
+    public int LastCulledCount { get; private set; }
 
     public void DrawWorld(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         var light = frame.Lighting;
         RL.ClearBackground(RaylibUiPainter.ToColor(light.Sky with { A = 1f }));
-        if (!frame.HasCamera) { LastVertexCount = 0; return; }
+        if (!frame.HasCamera) { LastVertexCount = LastTriangleCount = LastDrawCalls = 0; return; }
 
         if (frame.StaticVersion != _builtStaticVersion)
         {
@@ -66,12 +71,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _staticMesh.Upload(_staticBatch);
             _builtStaticVersion = frame.StaticVersion;
         }
+        // Moving things are rebuilt every frame anyway, so those out of view are left out.
         _dynamicBatch.Clear();
-        _dynamicBatch.AddRange(frame.Dynamic);
+        var view = frame.View;
+        float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
+        var dynamic = frame.Dynamic.Span;
+        int culled = 0;
+        for (int i = 0; i < dynamic.Length; i++)
+        {
+            dynamic[i].GetBounds(out var center, out var radius);
+            if (view.MayShow(center, radius, aspect)) _dynamicBatch.Add(in dynamic[i]);
+            else culled++;
+        }
+        LastCulledCount = culled;
         _dynamicMesh.Upload(_dynamicBatch);
         LastVertexCount = _staticMesh.VertexCount + _dynamicMesh.VertexCount;
+        LastTriangleCount = _staticMesh.TriangleCount + _dynamicMesh.TriangleCount;
+        LastDrawCalls = _staticMesh.DrawCalls + _dynamicMesh.DrawCalls;
 
-        var view = frame.View;
         var camera = new Camera3D
         {
             Position = Mirror(view.Position),
