@@ -156,6 +156,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (depth > frame.View.Far) continue;
             float px = t.Size * frame.View.PixelsPerMetre(depth, screen.Y);
             if (px < 2f) continue;
+            px = MathF.Min(px, screen.Y * 0.2f); // a text passing the lens would otherwise fill the screen
             var size = _painter.MeasureText(t.Text, px);
             var topLeft = at - size * 0.5f;
             if (t.Outline.A > 0f)
