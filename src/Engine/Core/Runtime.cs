@@ -16,6 +16,7 @@ public sealed class RuntimeOptions
     public IDeviceFacts? Device { get; init; }
     public ILoggerFactory? Logs { get; init; }
     public IPointerSource? PointerSource { get; init; }
+    public IKeySource? KeySource { get; init; }
 
     /// <summary>Most physics steps one frame may run; with the 1/3 s frame cap this never bites
     /// at the standard 0.02 s step, it only guards a slow machine from a spiral of catch-up.</summary>
@@ -39,6 +40,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly ILogger _log;
     private readonly int _maxSteps;
+    private readonly Action<Exception> _reportEngineError;
     private long _sequence;
     private bool _anyDestroyed;
 
@@ -51,7 +53,9 @@ public sealed class Runtime : IDisposable
         Device = options.Device ?? new DeviceFacts();
         Logs = options.Logs ?? NullLoggerFactory.Instance;
         _log = Logs.CreateLogger("Engine");
+        _reportEngineError = e => ReportError(null, e);
         Pointer = new Pointer(options.PointerSource ?? new ScriptedPointer());
+        Keyboard = new Keyboard(options.KeySource ?? new ScriptedKeys());
         MainThread = new MainThreadScheduler(Clock);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
@@ -68,6 +72,7 @@ public sealed class Runtime : IDisposable
     public IDeviceFacts Device { get; }
     public ILoggerFactory Logs { get; }
     public Pointer Pointer { get; }
+    public Keyboard Keyboard { get; }
     public MainThreadScheduler MainThread { get; }
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
@@ -199,8 +204,9 @@ public sealed class Runtime : IDisposable
         InFrame = true;
         try
         {
-            MainThread.RunPending(e => ReportError(null, e));
+            MainThread.RunPending(_reportEngineError);
             Pointer.Poll();
+            Keyboard.Poll();
             if (IsPaused)
             {
                 Clock.PausedFrame(rawDelta);

@@ -1,0 +1,92 @@
+using System.CommandLine;
+
+namespace Plod.App;
+
+/// <summary>What the player or a script asked for on the command line.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? Screenshot { get; init; }
+    public float ScreenshotAt { get; init; } = 2f;
+    public string? Scene { get; init; }
+    public bool Offline { get; init; }
+    public string? ContentDir { get; init; }
+}
+
+/// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
+/// exit code 2.</summary>
+internal static class CommandLine
+{
+    internal const int UsageError = 2;
+
+    internal sealed class Parsed
+    {
+        public LaunchOptions? Options { get; init; }
+        public string? Error { get; init; }
+
+        /// <summary>Set when the command line asked for help or the version instead of a run.</summary>
+        public ParseResult? Informational { get; init; }
+    }
+
+    internal static Parsed Parse(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, at a fixed 1/60 s frame time, as fast as the CPU allows." };
+        var frames = new Option<long>("--frames") { Description = "Run this many frames, then exit 0.", HelpName = "N" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, logs and analytics (default: $XDG_DATA_HOME/plod).", HelpName = "DIR" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to FILE and exit.", HelpName = "FILE" };
+        var at = new Option<float>("--at") { Description = "Seconds into the run at which --screenshot is taken.", DefaultValueFactory = _ => 2f, HelpName = "SECONDS" };
+        var scene = new Option<string?>("--scene") { Description = "Open a named scene instead of the game (e.g. sandbox).", HelpName = "NAME" };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if the device had no network." };
+        var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
+
+        var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
+        {
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir,
+        };
+        root.SetAction(_ => 0);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return new Parsed { Error = Plain(result.Errors[0].Message) };
+        if (result.Action is not null && result.Action != root.Action) return new Parsed { Informational = result };
+
+        var o = new LaunchOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetResult(frames) is null ? null : result.GetValue(frames),
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Screenshot = result.GetValue(screenshot),
+            ScreenshotAt = result.GetValue(at),
+            Scene = result.GetValue(scene),
+            Offline = result.GetValue(offline),
+            ContentDir = result.GetValue(contentDir),
+        };
+        string? error = o switch
+        {
+            { Frames: < 0 } => "--frames must be 0 or more.",
+            { Width: < 100 or > 10000 } => "--width must be between 100 and 10000 pixels.",
+            { Height: < 100 or > 10000 } => "--height must be between 100 and 10000 pixels.",
+            _ when !(o.ScreenshotAt >= 0f) || float.IsInfinity(o.ScreenshotAt) => "--at must be 0 or more seconds.",
+            { Screenshot: not null, Headless: true } => "--screenshot needs the window; drop --headless.",
+            { DataDir: "" } => "--data-dir must not be empty.",
+            _ => null,
+        };
+        return error is null ? new Parsed { Options = o } : new Parsed { Error = error };
+    }
+
+    // The parser names CLR types; a player wants to read what kind of value was expected.
+    private static string Plain(string message) => message
+        .Replace("expected type 'System.Int64'", "a whole number", StringComparison.Ordinal)
+        .Replace("expected type 'System.Int32'", "a whole number", StringComparison.Ordinal)
+        .Replace("expected type 'System.Single'", "a number", StringComparison.Ordinal);
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Plod.App.Tests;
+
+/// <summary>Runs the real `plod` executable as a player's shell would.</summary>
+public class LaunchTests
+{
+    internal static (int code, string stdout, string stderr) RunPlod(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "plod.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("plod did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void An_unknown_option_exits_2_with_one_line()
+    {
+        var (code, stdout, stderr) = RunPlod("--bogus");
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.Contains("--bogus", stderr);
+        Assert.Equal("", stdout.Trim());
+    }
+
+    [Fact]
+    public void A_headless_run_of_n_frames_exits_0_and_leaves_its_files_in_the_data_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("plod-launch-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunPlod("--headless", "--frames", "120", "--data-dir", dir);
+            Assert.True(code == 0, stderr + stdout);
+            Assert.Contains("Ran 120 frames", stdout);
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "logs")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class BadContentLaunchTests
+{
+    [Fact]
+    public void A_bad_content_file_stops_the_launch_naming_the_file_and_field_and_touches_no_progress()
+    {
+        var root = Directory.CreateTempSubdirectory("plod-content-").FullName;
+        try
+        {
+            var content = Path.Combine(root, "content");
+            CopyDir(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            var level = Path.Combine(content, "levels", "level2.json");
+            var text = File.ReadAllText(level);
+            var broken = System.Text.RegularExpressions.Regex.Replace(text, "\"animOffSet\"\\s*:\\s*[0-9.]+", "\"animOffSet\": 0");
+            Assert.NotEqual(text, broken);
+            File.WriteAllText(level, broken);
+            var data = Path.Combine(root, "data");
+
+            var (code, _, stderr) = LaunchTests.RunPlod("--headless", "--frames", "5", "--content", content, "--data-dir", data);
+
+            Assert.Equal(1, code);
+            Assert.Contains("levels/level2.json", stderr);
+            Assert.Contains("animOffSet", stderr);
+            Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Any(f => !f.Contains("logs")));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}

@@ -1,0 +1,95 @@
+using Monetization;
+using Plod.Engine.Core;
+using Plod.Engine.Device;
+using Plod.Engine.Hosting;
+using Plod.Engine.UI;
+using Plod.Services.Analytics;
+using Plod.Services.Toasts;
+
+namespace Plod.Services.Tests;
+
+public class ToastTests
+{
+    [Fact]
+    public void A_toast_shows_near_the_bottom_for_about_two_seconds_and_is_logged()
+    {
+        var logs = new CapturingLogs();
+        var rt = new Runtime(new RuntimeOptions { Logs = logs });
+        var host = new HeadlessHost(rt);
+        var toast = new ScreenToast(rt);
+        Assert.Contains(toast, ScreenLayers.Of(rt).Layers);
+        Assert.Equal(200, toast.Order);
+
+        toast.Show("No Internet Connection!");
+        Assert.Contains("Toast: No Internet Connection!", logs.Texts);
+        var painter = new RecordingPainter();
+        host.RunSeconds(1.9f);
+        ScreenLayers.Of(rt).DrawAll(painter);
+        var (text, position, _) = Assert.Single(painter.Texts);
+        Assert.Equal("No Internet Connection!", text);
+        Assert.InRange(position.Y, painter.ScreenSize.Y * 0.7f, painter.ScreenSize.Y);
+        var box = Assert.Single(painter.Boxes);
+        Assert.InRange(box.X + box.Width / 2f, painter.ScreenSize.X / 2f - 1f, painter.ScreenSize.X / 2f + 1f);
+
+        host.RunSeconds(0.2f);
+        Assert.Null(toast.Current);
+        painter.Texts.Clear();
+        ScreenLayers.Of(rt).DrawAll(painter);
+        Assert.Empty(painter.Texts);
+    }
+
+    [Fact]
+    public void A_new_toast_replaces_the_one_showing()
+    {
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        var toast = new ScreenToast(rt);
+        toast.Show("first");
+        host.RunSeconds(1.5f);
+        toast.Show("second");
+        host.RunSeconds(1.5f);
+        Assert.Equal("second", toast.Current);
+        Assert.Equal(new[] { "first", "second" }, toast.Shown);
+    }
+}
+
+[Collection(KitCollection.Name)]
+public class WiringTests
+{
+    [Fact]
+    public void Memory_comes_from_the_device_facts()
+    {
+        var device = new DeviceFacts { AvailableMemoryOverride = 150, InstalledMemoryOverride = 3800 };
+        var memory = new DeviceMemoryInfo(device);
+        Assert.Equal(150L * 1048576, memory.AvailableMemoryBytes);
+        Assert.Equal(3800, memory.InstalledMemoryMb);
+    }
+
+    [Fact]
+    public void Wiring_installs_every_stand_in_into_the_kit()
+    {
+        var device = new DeviceFacts { AvailableMemoryOverride = 149, InstalledMemoryOverride = 1900 };
+        var rt = new Runtime(new RuntimeOptions { Device = device });
+        try
+        {
+            var standIns = KitStandIns.Wire(rt, null, Repo.ContentFile("remote-config.json"));
+            Assert.Same(rt, KitServices.Runtime);
+            Assert.Same(standIns.FirebaseApp, KitServices.FirebaseApp);
+            Assert.Same(standIns.FirebaseAnalytics, KitServices.FirebaseAnalytics);
+            Assert.Same(standIns.RemoteConfig, KitServices.FirebaseRemoteConfig);
+            Assert.Same(standIns.ByteBrew, KitServices.ByteBrew);
+            Assert.Same(standIns.SolarEngine, KitServices.SolarEngine);
+            Assert.Same(standIns.Toast, KitServices.Toast);
+            Assert.Same(standIns.Journal, rt.GetService<AnalyticsJournal>());
+            Assert.False(Tarnix_Extensions.IsMemoryAvailable(150));
+            Assert.Equal(1.9f, Tarnix_Extensions.RamSize);
+            Tarnix_Extensions.ShowAndroidToast("hello", true);
+            Assert.Equal("hello", standIns.Toast.Current);
+        }
+        finally
+        {
+            rt.Dispose();
+            KitServices.Clear();
+        }
+    }
+}

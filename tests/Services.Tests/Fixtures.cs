@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Plod.Engine.Prefs;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+
+namespace Plod.Services.Tests;
+
+/// <summary>Tests that touch the kit's statics run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class KitCollection
+{
+    public const string Name = "Kit statics";
+}
+
+public sealed record LogLine(string Category, LogLevel Level, string Text);
+
+public sealed class CapturingLogs : ILoggerFactory
+{
+    public List<LogLine> Lines { get; } = new();
+    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+    public int Count(string text) => Lines.Count(l => l.Text == text);
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void AddProvider(ILoggerProvider provider) { }
+    public void Dispose() { }
+
+    private sealed class Logger(CapturingLogs owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Add(new LogLine(category, logLevel, formatter(state, exception)));
+    }
+}
+
+/// <summary>A throwaway folder standing in for the player's data folder.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plod-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A durable store for tests: one JSON file rewritten on every write, so a second run over
+/// the same folder sees what the first one stored.</summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    private readonly string _path;
+    private readonly Dictionary<string, JsonElement> _values;
+
+    public FilePreferenceStore(string path)
+    {
+        _path = path;
+        _values = File.Exists(path)
+            ? JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path)) ?? new()
+            : new();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, JsonSerializer.SerializeToElement(value));
+    public void SetString(string key, string value) => Put(key, JsonSerializer.SerializeToElement(value));
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    private void Put(string key, JsonElement value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    private void Save() => File.WriteAllText(_path, JsonSerializer.Serialize(_values));
+}
+
+/// <summary>Records what a screen layer draws.</summary>
+public sealed class RecordingPainter : IUiPainter
+{
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+    public List<(string Text, Vector2 Position, float Size)> Texts { get; } = new();
+    public List<ScreenRect> Boxes { get; } = new();
+
+    public void FillRect(ScreenRect rect, Rgba color) => Boxes.Add(rect);
+    public void FillRoundedRect(ScreenRect rect, float radius, Rgba color) => Boxes.Add(rect);
+    public void FillCircle(Vector2 center, float radius, Rgba color) { }
+    public void FillSector(Vector2 center, float radius, float startDegrees, float sweepDegrees, Rgba color) { }
+    public void StrokeRect(ScreenRect rect, float thickness, Rgba color) { }
+    public void DrawText(string text, Vector2 position, float size, Rgba color) => Texts.Add((text, position, size));
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+}
+
+internal static class Repo
+{
+    internal static string ContentFile(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Plod.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return System.IO.Path.Combine(dir!.FullName, "content", name);
+    }
+
+    /// <summary>Each line of the journal as a parsed object (read while the run may hold it open).</summary>
+    internal static List<JsonElement> Journal(string path)
+    {
+        if (!File.Exists(path)) return new();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var lines = new List<JsonElement>();
+        while (reader.ReadLine() is { } line)
+            if (line.Length > 0) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
+        return lines;
+    }
+}
+
+internal static class Tasks
+{
+    /// <summary>The answer of a task that must have completed successfully by now.</summary>
+    internal static T Done<T>(this Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"task is {task.Status}");
+        return task.Result;
+    }
+}
