@@ -48,7 +48,7 @@ public sealed class WindowUnavailableException : Exception
 /// <summary>
 /// The windowed host: opens a resizable raylib window, feeds the runtime one frame per drawn frame
 /// with the wall-clock frame time, draws through <see cref="RaylibRenderBackend"/> and reads the
-/// pointer from the mouse or first touch. Minimising the window pauses the application and restoring
+/// pointer from the mouse or first touch and the keys from the keyboard. Minimising the window pauses the application and restoring
 /// it resumes; losing focus does nothing. Closing the window ends <see cref="Run"/>; the caller then
 /// disposes the runtime. Not thread-safe: everything happens on the calling (main) thread.
 /// </summary>
@@ -140,7 +140,9 @@ public sealed class WindowHost : IDisposable
 
         var render = RenderSystem.Install(runtime, _backend);
         var previousPointer = runtime.Pointer.Source;
+        var previousKeys = runtime.Keyboard.Source;
         runtime.Pointer.Source = new RaylibPointerSource();
+        runtime.Keyboard.Source = new RaylibKeySource();
         var pause = new MinimisePause();
         bool ok = true;
         FramesRun = 0;
@@ -176,6 +178,7 @@ public sealed class WindowHost : IDisposable
             // The window's resources go when it closes; later frames (if any) draw nowhere.
             render.Backend = new NullRenderBackend(_backend.ScreenSize);
             runtime.Pointer.Source = previousPointer;
+            runtime.Keyboard.Source = previousKeys;
             pause.Release(runtime);
         }
         return ok;
