@@ -1,6 +1,11 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Plod.App.Sandbox;
+using Plod.Engine.Animation;
+using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
+using Plod.Engine.Physics;
+using Plod.Engine.Rendering;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
@@ -78,9 +83,15 @@ internal static class Launcher
             {
                 // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
                 KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
-                GameScenes.Register(runtime, content, adsSettings);
-                if (!options.Headless) log.LogWarning("No window host yet; running headless.");
-                return RunHeadless(runtime, options, log);
+                PhysicsWorld.Install(runtime);
+                AnimationSystem.Install(runtime);
+                int first = RegisterScenes(runtime, options, content, adsSettings);
+                if (first < 0)
+                {
+                    Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
+                    return CommandLine.UsageError;
+                }
+                return options.Headless ? RunHeadless(runtime, options, first, log) : RunWindowed(runtime, options, first);
             }
             finally
             {
@@ -92,8 +103,42 @@ internal static class Launcher
         }
     }
 
-    private static int RunHeadless(Runtime runtime, LaunchOptions options, ILogger log)
+    /// <summary>Fills the build list and returns the index to open first; -1 for an unknown scene.</summary>
+    private static int RegisterScenes(Runtime runtime, LaunchOptions options, GameContent content, AdsSetting adsSettings)
     {
+        switch (options.Scene)
+        {
+            case null or "" or "game":
+                GameScenes.Register(runtime, content, adsSettings);
+                return GameScenes.Splash;
+            case "sandbox":
+                return runtime.Scenes.Add(SandboxScene.Definition);
+            default:
+                return -1;
+        }
+    }
+
+    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene)
+    {
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"plod: {problem}");
+            return Failure;
+        }
+        runtime.Scenes.Load(firstScene);
+        return WindowHost.RunWindowed(runtime, new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAtSeconds = options.ScreenshotAt,
+            MaxFrames = options.Frames ?? 0,
+        }, Console.Error);
+    }
+
+    private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
+    {
+        RenderSystem.Install(runtime, new NullRenderBackend());
         var host = new HeadlessHost(runtime);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
@@ -101,7 +146,7 @@ internal static class Launcher
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cancel.Cancel(); });
         try
         {
-            runtime.Scenes.Load(GameScenes.Splash);
+            runtime.Scenes.Load(firstScene);
             long frames = host.Run(options.Frames, cancel.Token);
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
