@@ -25,7 +25,6 @@ public sealed class AudioSource : Component
     private float _pitch = 1f;
     private bool _mute;
     private AudioSystem.Voice? _main;
-    private AudioSystem? _system;
 
     /// <summary>The clip <see cref="Play"/> starts.</summary>
     public AudioClip? Clip { get; set; }
@@ -37,7 +36,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Mathx.Clamp01(float.IsFinite(value) ? value : 0f);
-            _system?.Refresh(this);
+            Current?.Refresh(this);
         }
     }
 
@@ -48,7 +47,7 @@ public sealed class AudioSource : Component
         set
         {
             _pitch = Mathx.Clamp(float.IsFinite(value) ? value : 1f, 0f, MaxPitch);
-            _system?.Refresh(this);
+            Current?.Refresh(this);
         }
     }
 
@@ -60,7 +59,7 @@ public sealed class AudioSource : Component
         set
         {
             _mute = value;
-            _system?.Refresh(this);
+            Current?.Refresh(this);
         }
     }
 
@@ -74,9 +73,11 @@ public sealed class AudioSource : Component
     public float Time => _main is null ? 0f : (float)_main.Position;
 
     /// <summary>One-shots still sounding.</summary>
-    public int OneShotCount => _system?.CountOneShots(this, out _) ?? 0;
+    public int OneShotCount => Current?.CountOneShots(this, out _) ?? 0;
 
-    private AudioSystem System => _system ??= AudioSystem.Of(Runtime);
+    // Looked up each time rather than kept, so a host that swaps the backend is followed.
+    private AudioSystem? Current => Runtime.GetService<AudioSystem>();
+    private AudioSystem System => AudioSystem.Of(Runtime);
 
     /// <summary>Starts <see cref="Clip"/> from its beginning; nothing without a clip or while the
     /// source is disabled or hidden.</summary>
@@ -92,7 +93,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _main = null;
-        _system?.StopSource(this);
+        Current?.StopSource(this);
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever else the source plays, at the

@@ -13,7 +13,7 @@ namespace Plod.Engine.Audio;
 /// <see cref="AudioSource.IsPlaying"/> turns false in the frame the clip ends and hooks see it from
 /// the next frame on.</para>
 /// </summary>
-public sealed class AudioSystem : IFrameSystem, IPausedFrameSystem, IDisposable
+public sealed class AudioSystem : IFrameSystem, IDisposable
 {
     /// <summary>Most one-shots one source keeps going; the oldest is cut beyond it.</summary>
     public const int MaxOneShotsPerSource = 16;
@@ -65,8 +65,7 @@ public sealed class AudioSystem : IFrameSystem, IPausedFrameSystem, IDisposable
         var system = new AudioSystem(backend, runtime.Clock);
         runtime.SetService(system);
         runtime.SetService(backend);
-        runtime.AddSystem(FrameStage.Render, system);
-        if (existing is null) runtime.AddPausedSystem(new PausedRelay(runtime));
+        runtime.AddSystem(FrameStage.Render, system); // the render stage also runs while paused
         return system;
     }
 
@@ -76,12 +75,6 @@ public sealed class AudioSystem : IFrameSystem, IPausedFrameSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         return runtime.GetService<AudioSystem>() ?? Install(runtime, new SilentAudioBackend());
-    }
-
-    // The paused-system list cannot drop an entry, so it reaches whichever system is current.
-    private sealed class PausedRelay(Runtime runtime) : IPausedFrameSystem
-    {
-        public void RunPaused(Runtime _) => runtime.GetService<AudioSystem>()?.RunPaused(runtime);
     }
 
     // ---- voices, for AudioSource ----
@@ -195,6 +188,11 @@ public sealed class AudioSystem : IFrameSystem, IPausedFrameSystem, IDisposable
     public void Run(Runtime runtime)
     {
         if (_disposed) return;
+        if (runtime.IsPaused)
+        {
+            if (!_backendPaused) Backend.SetPaused(_backendPaused = true);
+            return;
+        }
         if (_backendPaused)
         {
             _backendPaused = false;
@@ -214,13 +212,6 @@ public sealed class AudioSystem : IFrameSystem, IPausedFrameSystem, IDisposable
             else Release(i);
         }
         Backend.Update();
-    }
-
-    public void RunPaused(Runtime runtime)
-    {
-        if (_disposed || _backendPaused) return;
-        _backendPaused = true;
-        Backend.SetPaused(true);
     }
 
     public void Dispose()

@@ -128,11 +128,14 @@ public static class SoundRecipes
     /// <summary>A tractor engine idling: a putter at 55 Hz with a 7 Hz chug, two seconds, looping.</summary>
     public static AudioClip TractorHum()
     {
-        const float len = 2f; // whole cycles of 55 Hz, 110 Hz and the 7 Hz chug
-        var b = PcmBuffer.Tone(55f, len, Waveform.Saw, 0.6f).LowPass(400f, 2)
-            .Mix(PcmBuffer.Tone(110f, len, Waveform.Square, 0.25f).LowPass(600f), 0f)
+        // Two seconds hold whole cycles of 55 Hz, 110 Hz and the 7 Hz chug; the extra quarter second
+        // is folded into the start after filtering, so even the noise and the filters' warm-up loop cleanly.
+        const float len = 2f, fold = 0.25f;
+        var b = PcmBuffer.Tone(55f, len + fold, Waveform.Saw, 0.6f).LowPass(400f, 2)
+            .Mix(PcmBuffer.Tone(110f, len + fold, Waveform.Square, 0.25f).LowPass(600f), 0f)
             .Tremolo(7f, 0.6f)
-            .Mix(LoopNoise(len, 801, NoiseColor.Brown).LowPass(250f), 0f, 0.3f);
+            .Mix(PcmBuffer.Noise(len + fold, 801, NoiseColor.Brown).LowPass(250f), 0f, 0.3f)
+            .MakeLoopable(fold);
         return b.Normalize(0.6f).ToClip("tractor-hum");
     }
 
@@ -249,12 +252,5 @@ public static class SoundRecipes
         }
         var loop = new PcmBuffer(b.Samples.AsSpan(0, (int)MathF.Round(4f * bar * Rate)).ToArray());
         return loop.Normalize(0.5f).ToClip("music-loop");
-    }
-
-    /// <summary>Noise that loops without a seam: a quarter second more, folded into its start.</summary>
-    private static PcmBuffer LoopNoise(float seconds, int seed, NoiseColor color)
-    {
-        const float fold = 0.25f;
-        return PcmBuffer.Noise(seconds + fold, seed, color).MakeLoopable(fold);
     }
 }
