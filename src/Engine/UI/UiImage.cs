@@ -122,7 +122,7 @@ public sealed class UiImage : UiGraphic
                 break;
             case ImageShape.Wedge:
                 float open = Math.Clamp(WedgeDegrees, 0.1f, 360f);
-                painter.FillSector(place.PivotPoint, r.Height, place.Rotation - open / 2f, open, color);
+                painter.FillSector(place.PivotPoint, r.Height, Mathx.Wrap360(place.Rotation - open / 2f), open, color);
                 break;
             default:
                 painter.FillRect(r, color);
