@@ -12,7 +12,7 @@ public enum ButtonState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// is the object's rectangle, and an element drawn over it that blocks the pointer takes the press
 /// instead (unless it sits under the button in the hierarchy, like its label).
 /// <para>Looks: the state's colour times <see cref="ColorMultiplier"/> tints the
-/// <see cref="TargetGraphic"/> (the first graphic on the same object unless set), fading over
+/// <see cref="TargetGraphic"/> (the first graphic on the same object, unless set), fading over
 /// <see cref="FadeDuration"/> real seconds. Precedence: disabled (not interactable), pressed (held
 /// down and the pointer over it), selected (the last button pressed, until a press elsewhere),
 /// highlighted (the pointer rests over it), normal. Showing the button sets its tint at once.</para>
@@ -35,6 +35,7 @@ public sealed class UiButton : Component
     private float _fadeElapsed;
     private bool _held, _over, _isSelected, _hovered;
     private UiGraphic? _graphic;
+    private bool _graphicChosen;
 
     public bool Interactable
     {
@@ -62,6 +63,7 @@ public sealed class UiButton : Component
         {
             if (_graphic is not null && _graphic != value) _graphic.Tint = Rgba.White;
             _graphic = value;
+            _graphicChosen = true;
             Apply();
         }
     }
@@ -185,12 +187,19 @@ public sealed class UiButton : Component
 
     private void Apply()
     {
+        FindGraphic();
         if (_graphic is not null) _graphic.Tint = _current;
+    }
+
+    // Unless one was set, the target is the first graphic on the object, looked for until found so a
+    // graphic added after the button is tinted too.
+    private void FindGraphic()
+    {
+        if (!_graphicChosen) _graphic ??= GetComponent<UiGraphic>();
     }
 
     protected internal override void OnCreated()
     {
-        _graphic ??= GetComponent<UiGraphic>();
         _target = StateColor();
         _current = _from = _target;
         Apply();

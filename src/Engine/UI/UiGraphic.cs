@@ -6,8 +6,9 @@ namespace Plod.Engine.UI;
 /// <summary>
 /// Something a canvas draws in its object's rectangle: an image, a text, or a custom shape. It is drawn
 /// while its component is enabled and its object shown, in hierarchy order (parents under children,
-/// later siblings over earlier ones). With <see cref="BlocksPointer"/> it takes the pointer: a press on
-/// it goes to the nearest button at or above it, and never to a button underneath.
+/// later siblings over earlier ones). With <see cref="BlocksPointer"/> it takes the pointer, even when
+/// fully transparent: a press on it goes to the nearest button at or above it, and never to a button
+/// underneath.
 /// </summary>
 public abstract class UiGraphic : Component
 {

@@ -273,4 +273,20 @@ public class ButtonTests
         Assert.False(b.Click());
         Assert.Single(clicks);
     }
+
+    [Fact]
+    public void A_graphic_added_after_the_button_is_tinted_and_gives_it_its_hit_area_too()
+    {
+        var rig = new UiRig();
+        var clicks = new List<string>();
+        var o = rig.Element("late", At, Size);
+        var b = o.AddComponent<UiButton>(x => { x.PressedColor = new Rgba(0.5f, 0.5f, 0.5f); x.FadeDuration = 0f; });
+        b.AddListener(() => clicks.Add("late"));
+        var img = o.AddComponent<UiImage>();
+
+        rig.Press(At);
+        Assert.Equal(new Rgba(0.5f, 0.5f, 0.5f), img.Tint);
+        rig.Release();
+        Assert.Equal(new[] { "late" }, clicks);
+    }
 }

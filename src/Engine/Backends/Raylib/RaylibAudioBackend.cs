@@ -9,12 +9,14 @@ namespace Plod.Engine.Backends.Raylib;
 /// Sound through raylib's audio device. Each clip is loaded once as a raylib sound; a one-shot or
 /// non-looping voice plays an alias of it (its own volume and pitch, sharing the samples); a looping
 /// voice is a stream fed from the clip's samples with wrap-around, so loops have no seam. At most
-/// <see cref="MaxVoices"/> voices sound at once; beyond that a start returns 0 and the engine carries
-/// on without it. Main thread only.
+/// <see cref="MaxVoices"/> voices sound at once: a new voice beyond that cuts the oldest one-shot, and
+/// when every voice is a loop the start returns 0 and the engine carries on without it. Clips no voice
+/// uses are unloaded once more than <see cref="MaxCachedClips"/> are held. Main thread only.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
     public const int MaxVoices = 32;
+    public const int MaxCachedClips = 128;
 
     /// <summary>Frames per stream refill (about 93 ms at 44.1 kHz): two of them are queued, so a
     /// frame may stall well over 100 ms before a loop runs dry.</summary>
@@ -23,6 +25,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _finished = new();
+    private readonly List<AudioClip> _unused = new();
     private readonly float[] _chunk = new float[StreamChunk];
     private int _nextId;
     private bool _paused;
@@ -67,7 +70,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public int Start(in VoiceStart start)
     {
-        if (_disposed || start.Clip.Samples.Length == 0 || _voices.Count >= MaxVoices) return 0;
+        if (_disposed || start.Clip.Samples.Length == 0) return 0;
+        if (_voices.Count >= MaxVoices && !CutOldestOneShot()) return 0;
         var v = new Voice { Clip = start.Clip, IsStream = start.Loop };
         if (v.IsStream)
         {
@@ -81,6 +85,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         else
         {
             v.Alias = RL.LoadSoundAlias(SoundFor(start.Clip));
+            if (!RL.IsSoundValid(v.Alias)) return 0;
             RL.SetSoundVolume(v.Alias, start.Volume);
             RL.SetSoundPitch(v.Alias, SafePitch(start.Pitch));
             RL.PlaySound(v.Alias);
@@ -94,9 +99,20 @@ public sealed class RaylibAudioBackend : IAudioBackend
     // Raylib resamples by pitch; a zero rate would stall its mixer, so the slowest is kept audible.
     private static float SafePitch(float pitch) => Math.Clamp(pitch, 0.01f, AudioSource.MaxPitch);
 
+    private bool CutOldestOneShot()
+    {
+        int oldest = 0;
+        foreach (var (id, v) in _voices)
+            if (!v.IsStream && (oldest == 0 || id < oldest)) oldest = id;
+        if (oldest == 0) return false;
+        Stop(oldest);
+        return true;
+    }
+
     private unsafe Sound SoundFor(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var s)) return s;
+        if (_sounds.Count >= MaxCachedClips) TrimCache();
         fixed (float* data = clip.Samples)
         {
             var wave = new Wave
@@ -111,6 +127,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         _sounds[clip] = s;
         return s;
+    }
+
+    // Scenes may make their clips afresh on every load; drop the ones nothing plays any more.
+    private void TrimCache()
+    {
+        foreach (var clip in _sounds.Keys)
+        {
+            bool used = false;
+            foreach (var v in _voices.Values) if (!v.IsStream && v.Clip == clip) { used = true; break; }
+            if (!used) _unused.Add(clip);
+        }
+        foreach (var clip in _unused)
+        {
+            RL.UnloadSound(_sounds[clip]);
+            _sounds.Remove(clip);
+        }
+        _unused.Clear();
     }
 
     /// <summary>Queues clip samples into every free stream buffer, wrapping at the clip's end.</summary>
