@@ -289,4 +289,17 @@ public class ButtonTests
         rig.Release();
         Assert.Equal(new[] { "late" }, clicks);
     }
+
+    [Fact]
+    public void A_button_built_in_code_with_a_label_clicks_through_its_label()
+    {
+        var rig = new UiRig();
+        int clicks = 0;
+        var b = UiBuild.Button(rig.Canvas.Owner, "Play", UiAnchor.Bottom, new Vector2(0, -200), new Vector2(400, 160),
+            new Rgba(0.2f, 0.7f, 0.3f), "PLAY", () => clicks++);
+        rig.Tap(new Vector2(540, 1920 - 200 - 80));
+        Assert.Equal(1, clicks);
+        Assert.Contains("PLAY", rig.Draw().Texts());
+        Assert.NotNull(b.Transform.Find("Label"));
+    }
 }
