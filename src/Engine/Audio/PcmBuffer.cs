@@ -285,6 +285,23 @@ public sealed class PcmBuffer
         return this;
     }
 
+    /// <summary>Cuts the buffer to <paramref name="seconds"/> and adds what lay past the cut onto the
+    /// start, as a loop would play it: tails that ring over the end carry on into the next round
+    /// instead of stopping short.</summary>
+    public PcmBuffer WrapTo(float seconds)
+    {
+        int n = Frames(seconds, SampleRate);
+        if (n <= 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A loop must be longer than nothing.");
+        if (_samples.Length <= n)
+        {
+            Array.Resize(ref _samples, n);
+            return this;
+        }
+        for (int i = n; i < _samples.Length; i++) _samples[i % n] += _samples[i];
+        Array.Resize(ref _samples, n);
+        return this;
+    }
+
     /// <summary>A copy of this buffer.</summary>
     public PcmBuffer Copy() => new((float[])_samples.Clone(), SampleRate);
 

@@ -6,12 +6,11 @@ public enum StepSurface { Concrete, Ground, Wood, Sand, Metal }
 /// <summary>
 /// Ready-made sounds built from <see cref="PcmBuffer"/>. Each recipe is deterministic for its
 /// variant number, so a list of variants gives the "random clip of an entry" choice without files.
-/// Loops (walking, ambience, music) are cut to whole cycles and crossfaded at the seam.
+/// Loops (walking, ambience, music) hold whole cycles, and what rings past their end is wrapped onto
+/// their start, so they repeat without a seam.
 /// </summary>
 public static class SoundRecipes
 {
-    private const int Rate = PcmBuffer.DefaultSampleRate;
-
     /// <summary>One footfall on a surface.</summary>
     public static AudioClip Footstep(StepSurface surface, int variant = 0) =>
         Step(surface, variant).Normalize(0.8f).ToClip($"step-{surface}-{variant}".ToLowerInvariant());
@@ -25,8 +24,7 @@ public static class SoundRecipes
         var loop = PcmBuffer.Silence(2f * period);
         loop.Mix(Step(surface, 0).Normalize(0.8f), 0f);
         loop.Mix(Step(surface, 1).Normalize(0.7f), period);
-        var trimmed = new PcmBuffer(loop.Samples.AsSpan(0, (int)MathF.Round(2f * period * Rate)).ToArray());
-        return trimmed.ToClip($"walk-{surface}".ToLowerInvariant());
+        return loop.WrapTo(2f * period).ToClip($"walk-{surface}".ToLowerInvariant());
     }
 
     private static PcmBuffer Step(StepSurface surface, int variant)
@@ -154,8 +152,7 @@ public static class SoundRecipes
             t += 0.25f + 0.4f * rng.NextFloat();
         }
         b.Mix(Coo(0.45f), 0.9f, 0.5f).Mix(Coo(0.4f), 2.2f, 0.4f);
-        var loop = new PcmBuffer(b.Samples.AsSpan(0, (int)(len * Rate)).ToArray());
-        return loop.FadeIn(0.01f).FadeOut(0.01f).Normalize(0.6f).ToClip("pigeons");
+        return b.WrapTo(len).Normalize(0.6f).ToClip("pigeons");
     }
 
     private static PcmBuffer Coo(float len) =>
@@ -219,7 +216,7 @@ public static class SoundRecipes
                 .BandPass(300f, 1800f).Shape(Envelope.Adsr(0.05f, 0.05f, 0.9f, 0.1f));
             b.Mix(c, t, 0.7f);
         }
-        return b.FadeIn(0.01f).FadeOut(0.01f).Normalize(0.6f).ToClip("creaking-wood");
+        return b.WrapTo(len).Normalize(0.6f).ToClip("creaking-wood");
     }
 
     /// <summary>A light background loop: four bars at 120 beats a minute over C, A minor, F and G
@@ -250,7 +247,6 @@ public static class SoundRecipes
             // A little melody note on the first beat of each bar.
             b.Mix(PcmBuffer.Tone(chords[c][2] * 2f, beat, Waveform.Sine, 0.2f).Shape(Envelope.Percussive(0.01f, beat)), t0);
         }
-        var loop = new PcmBuffer(b.Samples.AsSpan(0, (int)MathF.Round(4f * bar * Rate)).ToArray());
-        return loop.Normalize(0.5f).ToClip("music-loop");
+        return b.WrapTo(4f * bar).Normalize(0.5f).ToClip("music-loop");
     }
 }

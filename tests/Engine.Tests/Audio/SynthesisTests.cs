@@ -85,6 +85,14 @@ public class SynthesisTests
     }
 
     [Fact]
+    public void Wrapping_a_loop_carries_the_overhang_onto_its_start()
+    {
+        var b = new PcmBuffer(new float[] { 1, 2, 3, 4, 5, 6, 7 }, 4).WrapTo(1f);
+        Assert.Equal(new float[] { 1 + 5, 2 + 6, 3 + 7, 4 }, b.Samples);
+        Assert.Equal(8, new PcmBuffer(new float[3], 4).WrapTo(2f).Count); // a short one is padded
+    }
+
+    [Fact]
     public void Noise_is_the_same_for_a_seed_and_differs_between_seeds()
     {
         Assert.Equal(PcmBuffer.Noise(0.1f, 7).Samples, PcmBuffer.Noise(0.1f, 7).Samples);
@@ -152,6 +160,7 @@ public class SynthesisTests
         { "music", SoundRecipes.MusicLoop },
         { "pigeons", SoundRecipes.PigeonFlutter },
         { "creak", SoundRecipes.CreakingWood },
+        { "fast metal walk", () => SoundRecipes.WalkingLoop(StepSurface.Metal, 4f) }, // its ring runs past the loop
     };
 
     private sealed class ListLogger : ILogger
