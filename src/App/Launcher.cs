@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Plod.App.Sandbox;
 using Plod.Engine.Animation;
+using Plod.Engine.Audio;
 using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
 using Plod.Engine.Physics;
@@ -85,6 +86,9 @@ internal static class Launcher
                 KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
                 PhysicsWorld.Install(runtime);
                 AnimationSystem.Install(runtime);
+                AudioSystem.Install(runtime, options.Headless
+                    ? new SilentAudioBackend()
+                    : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")));
                 int first = RegisterScenes(runtime, options, content, adsSettings);
                 if (first < 0)
                 {
