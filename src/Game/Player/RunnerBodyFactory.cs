@@ -84,17 +84,19 @@ public sealed class RunnerSkin : Component
 /// <summary>Builds runner bodies from primitives.</summary>
 public static class RunnerBodyFactory
 {
-    /// <summary>Joint force (N) above which a part breaks; authored per part from the forces a landing
-    /// from a walking fall makes (hundreds of newtons at the limbs, kilonewtons at the trunk), so a
-    /// plain walking fall breaks a few bones and a fast or hard fall breaks many.</summary>
+    /// <summary>Joint force (N) above which a part breaks, authored against the forces measured in pit
+    /// falls of this body: a walking fall breaks about two bones, a fall at full speed about twice as many.
+    /// The lower spine takes the first push of every fall and the shins land first, so both are set
+    /// far above what a landing gives them; the limbs break at hundreds of newtons, the chest at kilonewtons.</summary>
     public static class BreakForces
     {
-        public const float Spine = 2600f;
-        public const float Head = 1500f;
-        public const float UpperArm = 520f;
-        public const float LowerArm = 300f;
-        public const float UpperLeg = 1700f;
-        public const float LowerLeg = 900f;
+        public const float Spine1 = 20000f;
+        public const float Spine2 = 2500f;
+        public const float Head = 800f;
+        public const float UpperArm = 500f;
+        public const float LowerArm = 500f;
+        public const float UpperLeg = 500f;
+        public const float LowerLeg = 8000f;
     }
 
     /// <summary>The number shown when a part breaks.</summary>
@@ -190,7 +192,8 @@ public static class RunnerBodyFactory
 
     internal static (float Force, int Amount) BreakTuning(string partName) => partName switch
     {
-        "Spine1" or "Spine2" => (BreakForces.Spine, BreakAmounts.Spine),
+        "Spine1" => (BreakForces.Spine1, BreakAmounts.Spine),
+        "Spine2" => (BreakForces.Spine2, BreakAmounts.Spine),
         "Head" => (BreakForces.Head, BreakAmounts.Head),
         "UpperArmLeft" or "UpperArmRight" => (BreakForces.UpperArm, BreakAmounts.UpperArm),
         "LowerArmLeft" or "LowerArmRight" => (BreakForces.LowerArm, BreakAmounts.LowerArm),
@@ -214,9 +217,11 @@ public static class RunnerBodyFactory
         public bool Female;
     }
 
-    // Part masses of a 70 kg runner (kg); the female body is built a little smaller and lighter.
-    private const float HipMass = 11f, Spine1Mass = 10f, Spine2Mass = 12f, HeadMass = 5f;
-    private const float UpperArmMass = 2.2f, LowerArmMass = 1.6f, UpperLegMass = 8f, LowerLegMass = 4f;
+    // Part masses (kg) of a light 42 kg runner: the fall impulses are sized for a light body, and on a
+    // heavier one the speed of the fall barely shows in how it lands. The female body is built a little
+    // smaller and lighter.
+    private const float HipMass = 6.6f, Spine1Mass = 6f, Spine2Mass = 7.2f, HeadMass = 3f;
+    private const float UpperArmMass = 1.32f, LowerArmMass = 0.96f, UpperLegMass = 4.8f, LowerLegMass = 2.4f;
 
     private static Rig BuildRig(Transform parent, string name, int skinType, bool kinematic)
     {

@@ -23,8 +23,9 @@ public static class LevelWorldBuilder
     /// <summary>Depth of a pit's floor below the course surface, metres.</summary>
     public const float PitDepth = 3f;
 
-    /// <summary>Height of the pit volume above the surface: the runner's body enters it as it steps in.</summary>
-    public const float PitVolumeTop = 0.2f;
+    /// <summary>Height of the pit volume above the surface: the runner's body enters it as it steps in, and
+    /// the feet barely overlap it when it turns solid.</summary>
+    public const float PitVolumeTop = 0.05f;
 
     /// <summary>Height of interaction, marker and release volumes, metres.</summary>
     public const float VolumeHeight = 3f;
