@@ -190,7 +190,8 @@ public static class RunnerBodyFactory
         };
     }
 
-    internal static (float Force, int Amount) BreakTuning(string partName) => partName switch
+    /// <summary>The break force and number of a part, by its name.</summary>
+    public static (float Force, int Amount) BreakTuning(string partName) => partName switch
     {
         "Spine1" => (BreakForces.Spine1, BreakAmounts.Spine),
         "Spine2" => (BreakForces.Spine2, BreakAmounts.Spine),

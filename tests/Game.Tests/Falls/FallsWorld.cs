@@ -24,10 +24,10 @@ internal sealed class FallsWorld : IDisposable
         ContentLoader.Load(ContentLoader.FindContentFolder(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("content/game.json not found above the test folder")));
 
-    public FallsWorld(int seed = 1)
+    public FallsWorld(int seed = 1, float frameTime = Clock.FixedStep)
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = seed });
-        Host = new HeadlessHost(Runtime, Clock.FixedStep);
+        Host = new HeadlessHost(Runtime, frameTime);
         Physics = PhysicsWorld.Install(Runtime);
         AnimationSystem.Install(Runtime);
         Runtime.Error += (c, e) => Errors.Add($"{c}: {e}");
@@ -52,10 +52,11 @@ internal sealed class FallsWorld : IDisposable
     public LevelHandler Level { get; }
     public List<string> Errors { get; } = new();
     public GameContent Content => Shipped.Value;
+    public PitHoleTrigger? LastPit { get; private set; }
 
     public void Steps(int frames) => Host.RunFrames(frames);
 
-    public void Seconds(float seconds) => Host.RunFrames((int)MathF.Round(seconds / Clock.FixedStep));
+    public void Seconds(float seconds) => Host.RunSeconds(seconds);
 
     /// <summary>A static slab whose top face is at y = 0, from <paramref name="fromZ"/> to <paramref name="toZ"/>.</summary>
     public SceneObject Ground(float fromZ, float toZ, float width = 12f, float top = 0f, string name = "ground")
@@ -84,7 +85,7 @@ internal sealed class FallsWorld : IDisposable
         Ground(toZ, toZ + 30f, name: "far");
         Ground(fromZ - 1f, toZ + 1f, top: -3f, name: "pitFloor");
         var (o, c) = Volume("pit", new Vector3(0f, -1.475f, (fromZ + toZ) * 0.5f), new Vector3(12f, 3.05f, toZ - fromZ), "PitHole");
-        return o.AddComponent<PitHoleTrigger>(p => { p.colliders = new Collider[] { c }; p.enableCollider = enableCollider; p.aiInteraction = aiInteraction; });
+        return LastPit = o.AddComponent<PitHoleTrigger>(p => { p.colliders = new Collider[] { c }; p.enableCollider = enableCollider; p.aiInteraction = aiInteraction; });
     }
 
     /// <summary>The player's runner: root (carried along +Z by <see cref="TestWalker"/>), lateral node,
