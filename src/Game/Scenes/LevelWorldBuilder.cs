@@ -76,6 +76,69 @@ public static class LevelWorldBuilder
         return clip;
     }
 
+    /// <summary>One opponent under <paramref name="levelRoot"/>: the root carried by its path clip (standing
+    /// at its start time), the lateral node with its trigger volume, sideways movement and collision
+    /// handling, the turn node and the body.</summary>
+    public static Ai BuildOpponent(SceneObject levelRoot, LevelContent level, GameContent game, OpponentContent c, bool forward, string name = "Opponent")
+    {
+        ArgumentNullException.ThrowIfNull(levelRoot);
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(c);
+        var runtime = levelRoot.Runtime;
+        var root = runtime.CreateObject(name, levelRoot.Transform);
+        var clip = OpponentPath(level, c.Lane, faceBackwards: !forward);
+        var player = root.AddComponent<ClipPlayer>();
+        player.AddClip(clip, makeDefault: true);
+        if (clip.Sample(c.AnimStartTime, out var p, out var q))
+        {
+            root.Transform.LocalPosition = p;
+            root.Transform.LocalRotation = q;
+        }
+
+        var lateral = runtime.CreateObject("Lateral", root.Transform);
+        var turn = runtime.CreateObject("Turn", lateral.Transform);
+        var body = RunnerBodyFactory.BuildOpponentBody(turn.Transform, game, c.Look.SkinType, c.Look.SkinIndex);
+        lateral.AddComponent<CapsuleCollider>(cc =>
+        {
+            cc.IsTrigger = true;
+            cc.Radius = 0.35f;
+            cc.Height = 1.8f;
+            cc.Center = new Vector3(0f, 0.9f, 0f);
+        });
+        var ai = root.AddComponent<Ai>(a =>
+        {
+            a.animation = player;
+            a.animator = body.Animator;
+            a.modelRotation = lateral.Transform;
+            a.animStartTime = c.AnimStartTime;
+            a.walkSpeed = c.WalkSpeed;
+            a.animSpeed = c.AnimSpeed;
+            a.isForward = forward;
+            a.minX = c.Bounds.MinX;
+            a.maxX = c.Bounds.MaxX;
+        });
+        var tuning = game.Opponent;
+        var movement = lateral.AddComponent<AIXMovement>(m =>
+        {
+            m.ai = ai;
+            m.model = lateral.Transform;
+            m.modelRotation = turn.Transform;
+            m.movementSpeed = tuning.MovementSpeed;
+            m.rotationSensitivity = tuning.RotationSensitivity;
+            m.rotation = Mathx.FromEuler(tuning.Rotation);
+        });
+        ai.collisionDetection = lateral.AddComponent<AiCollisionDetection>(d =>
+        {
+            d.ai = ai;
+            d.movement = movement;
+            d.animator = body.Animator;
+            d.model = body.Root;
+            d.isMale = c.Look.SkinType == 0;
+        });
+        return ai;
+    }
+
     private sealed class Builder
     {
         private readonly SceneObject _root;
@@ -574,59 +637,7 @@ public static class LevelWorldBuilder
             return result;
         }
 
-        private Ai Opponent(string name, OpponentContent c, bool forward)
-        {
-            var root = Create(name);
-            var clip = OpponentPath(_level, c.Lane, faceBackwards: !forward);
-            var player = root.AddComponent<ClipPlayer>();
-            player.AddClip(clip, makeDefault: true);
-            if (clip.Sample(c.AnimStartTime, out var p, out var q))
-            {
-                root.Transform.LocalPosition = p;
-                root.Transform.LocalRotation = q;
-            }
-
-            var lateral = Create("Lateral", root.Transform);
-            var turn = Create("Turn", lateral.Transform);
-            var body = RunnerBodyFactory.BuildOpponentBody(turn.Transform, _game, c.Look.SkinType, c.Look.SkinIndex);
-            lateral.AddComponent<CapsuleCollider>(cc =>
-            {
-                cc.IsTrigger = true;
-                cc.Radius = 0.35f;
-                cc.Height = 1.8f;
-                cc.Center = new Vector3(0f, 0.9f, 0f);
-            });
-            var ai = root.AddComponent<Ai>(a =>
-            {
-                a.animation = player;
-                a.animator = body.Animator;
-                a.modelRotation = lateral.Transform;
-                a.animStartTime = c.AnimStartTime;
-                a.walkSpeed = c.WalkSpeed;
-                a.animSpeed = c.AnimSpeed;
-                a.isForward = forward;
-                a.minX = c.Bounds.MinX;
-                a.maxX = c.Bounds.MaxX;
-            });
-            var tuning = _game.Opponent;
-            var movement = lateral.AddComponent<AIXMovement>(m =>
-            {
-                m.ai = ai;
-                m.model = lateral.Transform;
-                m.modelRotation = turn.Transform;
-                m.movementSpeed = tuning.MovementSpeed;
-                m.rotationSensitivity = tuning.RotationSensitivity;
-                m.rotation = Mathx.FromEuler(tuning.Rotation);
-            });
-            ai.collisionDetection = lateral.AddComponent<AiCollisionDetection>(d =>
-            {
-                d.ai = ai;
-                d.movement = movement;
-                d.animator = body.Animator;
-                d.model = body.Root;
-                d.isMale = c.Look.SkinType == 0;
-            });
-            return ai;
-        }
+        private Ai Opponent(string name, OpponentContent c, bool forward) =>
+            BuildOpponent(_root, _level, _game, c, forward, name);
     }
 }
