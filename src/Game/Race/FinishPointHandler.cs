@@ -1,5 +1,8 @@
 using Plod.Engine.Animation;
 using Plod.Engine.Core;
+using Plod.Engine.Physics;
+using Plod.Game.Opponents;
+using Plod.Game.Player;
 
 namespace Plod.Game.Race;
 
@@ -10,5 +13,32 @@ public sealed class FinishPointHandler : Component
     public Transform[] gridPoints = Array.Empty<Transform>();
     public int gridIndex;
 
-    public void RaceFinished(int position) { }
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.Owner;
+        var opponent = obj.GetComponent<AiCollisionDetection>();
+        if (opponent is not null)
+        {
+            var slot = TakeSlot();
+            if (slot is not null) opponent.ai?.RaceEnd(slot);
+            gridIndex++;
+            return;
+        }
+        var runner = obj.GetComponent<PlayerMovementController>();
+        if (runner is null) return;
+        var place = TakeSlot();
+        if (place is not null) runner.RaceEnd(place);
+        RaceFinished(gridIndex);
+        gridIndex++;
+    }
+
+    // Plays the decoration for the first arrival; null once the grid is full (content is checked
+    // for enough slots, so this only guards a hand-made level).
+    private Transform? TakeSlot()
+    {
+        if (gridIndex == 0) animation?.Play();
+        return gridIndex < gridPoints.Length ? gridPoints[gridIndex] : null;
+    }
+
+    public void RaceFinished(int position) => LevelManager.instance?.RaceCompleted(position);
 }
