@@ -104,3 +104,35 @@ internal sealed class BareLevel : Template
         return list;
     }
 }
+
+/// <summary>A level with a tuning record, a runner without a body and whatever a test adds.</summary>
+internal sealed class TunedLevel : Template
+{
+    public static readonly Plod.Game.Records.LevelData Tuning = new()
+    {
+        minSpeed = 0.2f, maxSpeed = 1.5f, animOffSet = 1f,
+        movementSpeed = 1f, movementSpeedIncrement = 0.1f, maxMovementSpeed = 1.5f,
+        handlingSpeed = 0.05f, handlingSpeedIncrement = 0.01f,
+        bonus = 1f, bonusIncrement = 0.25f,
+        minReward = 5f, maxReward = 30.7f, firstReward = 49.9f, bonusPrice = 10f, totalDistance = 100f,
+    };
+
+    private readonly Plod.Game.Records.LevelData _data;
+    private readonly Action<SceneObject, LevelHandler>? _extra;
+
+    public TunedLevel(Plod.Game.Records.LevelData? data = null, Action<SceneObject, LevelHandler>? extra = null)
+    {
+        _data = data ?? Tuning;
+        _extra = extra;
+    }
+
+    protected override string RootName => "Tuned";
+
+    protected override void Build(SceneObject root)
+    {
+        var h = root.AddComponent<LevelHandler>(x => x.levelData = _data);
+        var runner = root.Runtime.CreateObject("Player", root.Transform);
+        h.playerMovementController = runner.AddComponent<Plod.Game.Player.PlayerMovementController>();
+        _extra?.Invoke(root, h);
+    }
+}
