@@ -13,19 +13,24 @@ public sealed class FinishPointHandler : Component
     public Transform[] gridPoints = Array.Empty<Transform>();
     public int gridIndex;
 
+    // A runner that leaves and re-enters the volume (a glide past its edge, a shove) must not take
+    // a second slot or settle the race twice.
+    private readonly HashSet<Component> _arrived = new();
+
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.Owner;
         var opponent = obj.GetComponent<AiCollisionDetection>();
         if (opponent is not null)
         {
+            if (!_arrived.Add(opponent)) return;
             var slot = TakeSlot();
             if (slot is not null) opponent.ai?.RaceEnd(slot);
             gridIndex++;
             return;
         }
         var runner = obj.GetComponent<PlayerMovementController>();
-        if (runner is null) return;
+        if (runner is null || !_arrived.Add(runner)) return;
         var place = TakeSlot();
         if (place is not null) runner.RaceEnd(place);
         RaceFinished(gridIndex);

@@ -94,4 +94,19 @@ public sealed class FinishTests
         Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.False(finish.animation!.IsPlaying);
     }
+
+    [Fact]
+    public void ARunnerComingBackIntoTheVolumeKeepsItsOneSlot()
+    {
+        using var f = new RaceFixture().LoadGame();
+        var finish = Finish(f);
+        var opponent = Arrive(f, opponent: true, sideways: 0f);
+        f.Host.Frame();
+        var inside = opponent.Transform.Position;
+        opponent.Transform.Position = inside + new Vector3(0f, 20f, 0f);
+        f.Host.RunFrames(3);
+        opponent.Transform.Position = inside;
+        f.Host.RunFrames(3);
+        Assert.Equal(1, finish.gridIndex);
+    }
 }

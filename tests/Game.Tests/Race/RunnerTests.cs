@@ -258,4 +258,35 @@ public sealed class RunnerTests
         for (int t = 0; t < r.AllSkinAnim.Length; t++)
             Assert.Equal(t == wornType, r.AllSkinAnim[t].skinType.ActiveSelf);
     }
+
+    [Fact]
+    public void FootstepsStartAboveWalkingPaceAndTheirPitchFollowsTheSpeed()
+    {
+        using var f = new RaceFixture().LoadGame();
+        var r = f.Runner;
+        // A body state machine as the bodies carry it.
+        r.animator = r.Owner.AddComponent<Plod.Engine.Animation.StateMachine>(m =>
+            m.Graph = Plod.Engine.Animation.StateGraphs.Biped(gate: "RaceStart"));
+        f.Levels.Play();
+        f.Host.Pointer.Press(X, Y);
+        f.Host.Frame();
+        var source = f.Level.walkingSource!;
+        Assert.False(source.IsPlaying);
+        f.Host.RunUntil(() => r.movementSpeed > PlayerMovementController.FootstepSpeed, 600);
+        f.Host.Frame();
+        Assert.True(r.footSound);
+        Assert.True(source.IsPlaying);
+
+        f.Host.RunUntil(() => !r.run, 600);
+        f.Host.Frame();
+        var d = RaceFixture.Content.Levels[0].LevelData;
+        float expected = r.minPitch + (r.maxPitch - r.minPitch) * Mathx.Clamp01(r.movementSpeed / d.animOffSet / d.maxSpeed);
+        Assert.Equal(expected, source.Pitch, 4);
+        Assert.True(r.animator.GetBool("RaceStart"));
+        Assert.True(r.animator.GetFloat("Walk") > 0f);
+
+        f.Host.Pointer.Release();
+        f.Host.RunSeconds(2f);
+        Assert.False(source.IsPlaying); // slowed below walking pace with the finger up
+    }
 }
