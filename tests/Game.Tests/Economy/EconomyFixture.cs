@@ -76,8 +76,9 @@ public sealed class ScriptedAds : IEconomyAds
 /// A game scene reduced to what the economy's screens talk to: the main screen (wallet), the game
 /// manager (prize), the level manager with a current level and its runner, the events tracker, on a
 /// runtime with a memory store, a driven device clock and scripted ads. The neighbours are the real
-/// components, kept inert (disabled) so only their fields and operations are used; their singletons
-/// are pointed at them here because they would otherwise only be set by their own start-up.
+/// components, kept inert under a hidden root so that none of their own hooks runs and only their
+/// fields and operations are used; their singletons are pointed at them here because they would
+/// otherwise only be set by their own start-up.
 /// </summary>
 public sealed class EconomyFixture : IDisposable
 {
@@ -92,6 +93,7 @@ public sealed class EconomyFixture : IDisposable
     public readonly LevelManager Levels;
     public readonly LevelHandler Level;
     public readonly PlayerMovementController Player;
+    private readonly SceneObject _neighbours;
 
     public EconomyFixture(int cash = 200)
     {
@@ -105,12 +107,13 @@ public sealed class EconomyFixture : IDisposable
         Runtime.CreateObject("EventsTracker").AddComponent<EventsTracker>();
 
         PrefsManager.UserCash = cash;
+        _neighbours = Runtime.CreateObject("Neighbours", active: false);
         Ui = Inert<UIManager>("UIManager");
         Ui.cash = cash;
         Game = Inert<GameManager>("GameManager");
         Levels = Inert<LevelManager>("LevelManager");
         Level = Inert<LevelHandler>("Level");
-        Player = Level.Owner.AddComponent<PlayerMovementController>(p => p.Enabled = false);
+        Player = Level.Owner.AddComponent<PlayerMovementController>();
         Level.playerMovementController = Player;
         Levels.currLevel = Level;
 
@@ -137,7 +140,7 @@ public sealed class EconomyFixture : IDisposable
     public IReadOnlyList<IReadOnlyDictionary<string, string>> Events(string name) => ByteBrew.Named(name);
 
     private T Inert<T>(string name) where T : Component, new() =>
-        Runtime.CreateObject(name).AddComponent<T>(c => c.Enabled = false);
+        Runtime.CreateObject(name, _neighbours.Transform).AddComponent<T>();
 
     private static void Point<T>(string property, T? value) =>
         typeof(T).GetProperty(property, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
