@@ -76,6 +76,7 @@ internal static class Launcher
             log.LogInformation("Plod starting; data folder {DataDir}, seed {Seed}", dataDir, options.Seed);
             var device = new DeviceFacts();
             if (options.Offline) device.NetworkOverride = false;
+            if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
 
             using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
             var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store, Device = device, Logs = logs });
