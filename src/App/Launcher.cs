@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Plod.App.Autoplay;
 using Plod.App.Sandbox;
 using Plod.Engine.Animation;
 using Plod.Engine.Audio;
@@ -145,6 +146,13 @@ internal static class Launcher
     {
         RenderSystem.Install(runtime, new NullRenderBackend());
         var host = new HeadlessHost(runtime);
+        AutoplayBot? bot = null;
+        if (options.Autoplay is { } races)
+        {
+            bot = new AutoplayBot(host.Pointer, races, options.Seed, Console.Out);
+            runtime.AddSystem(FrameStage.Camera, bot);
+            runtime.AddPausedSystem(bot);
+        }
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -152,7 +160,12 @@ internal static class Launcher
         try
         {
             runtime.Scenes.Load(firstScene);
-            long frames = host.Run(options.Frames, cancel.Token);
+            long frames = bot is null ? host.Run(options.Frames, cancel.Token) : RunBot(host, bot, options.Frames, cancel.Token);
+            if (bot is { Done: false } && !cancel.IsCancellationRequested && options.Frames is null)
+            {
+                Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
+                return Failure;
+            }
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
         }
@@ -160,6 +173,21 @@ internal static class Launcher
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>Frames until the bot has played its races, or until a race runs far past any level's length.</summary>
+    private static long RunBot(HeadlessHost host, AutoplayBot bot, long? maxFrames, CancellationToken cancel)
+    {
+        const long FramesPerRaceLimit = 60L * 60 * 10;
+        long n = 0;
+        long limit = maxFrames ?? FramesPerRaceLimit * (bot.RacesDone + 1);
+        while (!bot.Done && !cancel.IsCancellationRequested && n < limit)
+        {
+            host.Frame();
+            n++;
+            if (maxFrames is null) limit = FramesPerRaceLimit * (bot.RacesDone + 1);
+        }
+        return n;
     }
 
     /// <summary>The content folder beside the program (copied at build), else above the current folder.</summary>
