@@ -2,12 +2,8 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Plod.App.Autoplay;
 using Plod.App.Sandbox;
-using Plod.Engine.Animation;
-using Plod.Engine.Audio;
 using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
-using Plod.Engine.Physics;
-using Plod.Engine.Rendering;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
@@ -86,11 +82,8 @@ internal static class Launcher
             {
                 // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
                 KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
-                PhysicsWorld.Install(runtime);
-                AnimationSystem.Install(runtime);
-                AudioSystem.Install(runtime, options.Headless
-                    ? new SilentAudioBackend()
-                    : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")));
+                if (options.Headless) EngineSystems.InstallHeadless(runtime);
+                else EngineSystems.Install(runtime, RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")));
                 int first = RegisterScenes(runtime, options, content, adsSettings);
                 if (first < 0)
                 {
@@ -144,7 +137,6 @@ internal static class Launcher
 
     private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
     {
-        RenderSystem.Install(runtime, new NullRenderBackend());
         var host = new HeadlessHost(runtime);
         AutoplayBot? bot = null;
         if (options.Autoplay is { } races)
