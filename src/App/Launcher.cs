@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Monetization;
+using Monetization.AdsManagement;
 using Plod.App.Autoplay;
 using Plod.App.Sandbox;
 using Plod.Engine.Backends.Raylib;
@@ -7,11 +9,7 @@ using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
-using Monetization;
-using Monetization.AdsManagement;
 using Plod.Game.Content;
-using Plod.Game.Progress;
-using Plod.Services.Analytics;
 using Plod.Game.Scenes;
 
 namespace Plod.App;
@@ -21,8 +19,6 @@ internal static class Launcher
 {
     internal const int Ok = 0;
     internal const int Failure = 1;
-    private const string AdsSettingsFile = "ads-settings.json";
-    private const string RemoteConfigFile = "remote-config.json";
 
     internal static int Run(string[] args)
     {
@@ -56,8 +52,7 @@ internal static class Launcher
         try
         {
             contentDir = ResolveContentDir(options.ContentDir);
-            content = ContentLoader.Load(contentDir);
-            adsSettings = AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile));
+            (content, adsSettings) = GameSession.LoadContent(contentDir);
         }
         catch (Exception e) when (e is ContentException or KitContentException)
         {
@@ -75,43 +70,39 @@ internal static class Launcher
             if (options.Offline) device.NetworkOverride = false;
             if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
 
+            // Disposed in reverse order: the session (every object, kept ones included, destroyed with its
+            // hooks) before the store closes.
             using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
-            var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store, Device = device, Logs = logs });
-            PrefsManager.Use(store);
-            try
+            using var session = GameSession.Open(new GameSessionOptions
             {
-                // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
-                KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
-                if (options.Headless) EngineSystems.InstallHeadless(runtime);
-                else EngineSystems.Install(runtime, RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")));
-                int first = RegisterScenes(runtime, options, content, adsSettings);
-                if (first < 0)
-                {
-                    Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
-                    return CommandLine.UsageError;
-                }
-                return options.Headless ? RunHeadless(runtime, options, first, log) : RunWindowed(runtime, options, first);
-            }
-            finally
+                ContentDir = contentDir,
+                Store = store,
+                DataDir = dataDir,
+                Device = device,
+                Seed = options.Seed,
+                Logs = logs,
+                WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
+            });
+            int first = RegisterScenes(session, options, content, adsSettings);
+            if (first < 0)
             {
-                // Every object, kept ones included, is destroyed before the store closes.
-                runtime.Dispose();
-                KitServices.Clear();
-                PrefsManager.Release();
+                Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
+                return CommandLine.UsageError;
             }
+            return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
         }
     }
 
     /// <summary>Fills the build list and returns the index to open first; -1 for an unknown scene.</summary>
-    private static int RegisterScenes(Runtime runtime, LaunchOptions options, GameContent content, AdsSetting adsSettings)
+    private static int RegisterScenes(GameSession session, LaunchOptions options, GameContent content, AdsSetting adsSettings)
     {
         switch (options.Scene)
         {
             case null or "" or "game":
-                GameScenes.Register(runtime, content, adsSettings);
+                session.RegisterGameScenes(content, adsSettings);
                 return GameScenes.Splash;
             case "sandbox":
-                return runtime.Scenes.Add(SandboxScene.Definition);
+                return session.Runtime.Scenes.Add(SandboxScene.Definition);
             default:
                 return -1;
         }

@@ -1,31 +1,31 @@
-using Monetization;
-using Monetization.AdsManagement;
+using Plod.App;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
 using Plod.Game.Content;
-using Plod.Game.Progress;
 using Plod.Game.Scenes;
 using Plod.Game.Tests.Content;
-using Plod.Services.Analytics;
 
 namespace Plod.Game.Tests.Harness;
 
 /// <summary>
-/// The whole game on the headless host, as the launcher builds it: the shipped content, the kit and
+/// The whole game on the headless host, composed as the launcher composes it (<see cref="GameSession"/>): the shipped content, the kit and
 /// its stand-ins, the engine's systems and both scenes, over a memory store and a throwaway data folder.
 /// Tests that use it touch the game's singletons, so they belong in the "Statics" collection.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private GameHarness(Runtime runtime, MemoryPreferenceStore store, GameContent content, string dataDir)
+    private readonly GameSession _session;
+
+    private GameHarness(GameSession session, MemoryPreferenceStore store, GameContent content, string dataDir)
     {
-        Runtime = runtime;
+        _session = session;
+        Runtime = session.Runtime;
         Store = store;
         Content = content;
         DataDir = dataDir;
-        Host = new HeadlessHost(runtime);
+        Host = new HeadlessHost(Runtime);
     }
 
     public Runtime Runtime { get; }
@@ -41,16 +41,16 @@ public sealed class GameHarness : IDisposable
     {
         store ??= new MemoryPreferenceStore();
         seed?.Invoke(store);
-        var content = ContentLoader.Load(ContentFolder.Shipped);
-        var ads = AdsSetting.Load(Path.Combine(ContentFolder.Shipped, "ads-settings.json"));
+        var (content, ads) = GameSession.LoadContent(ContentFolder.Shipped);
         var device = new DeviceFacts { NowOverride = new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local), NetworkOverride = true };
         var dataDir = Directory.CreateTempSubdirectory("plod-game-").FullName;
-        var runtime = new Runtime(new RuntimeOptions { Seed = randomSeed, Prefs = store, Device = device });
-        PrefsManager.Use(store);
-        KitStandIns.Wire(runtime, dataDir, Path.Combine(ContentFolder.Shipped, "remote-config.json"));
-        EngineSystems.InstallHeadless(runtime);
-        GameScenes.Register(runtime, content, ads);
-        var harness = new GameHarness(runtime, store, content, dataDir);
+        var session = GameSession.Open(new GameSessionOptions
+        {
+            ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir, Device = device, Seed = randomSeed,
+        });
+        session.RegisterGameScenes(content, ads);
+        var harness = new GameHarness(session, store, content, dataDir);
+        var runtime = session.Runtime;
         if (loadSplash) runtime.Scenes.Load(GameScenes.Splash);
         return harness;
     }
@@ -65,9 +65,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        KitServices.Clear();
-        PrefsManager.Release();
+        _session.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
