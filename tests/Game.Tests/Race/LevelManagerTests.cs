@@ -147,4 +147,17 @@ public sealed class LevelManagerTests
     [InlineData(3e10f, int.MaxValue)]
     [InlineData(float.NaN, 0)]
     public void PrizesRoundDown(float value, int cash) => Assert.Equal(cash, Cash.FloorToInt(value));
+
+    [Fact]
+    public void AReloadGoesBackThroughTheSplashAndLeavesNoDeadSingletons()
+    {
+        using var f = new RaceFixture().LoadGame();
+        var level = f.Level;
+        GameManager.Instance!.ReloadLevel();
+        f.Host.Frame();
+        Assert.Equal(0, f.Runtime.Scenes.Active!.BuildIndex);
+        Assert.Null(GameManager.Instance);
+        Assert.Null(LevelManager.instance);
+        Assert.True(level.IsDestroyed);
+    }
 }
