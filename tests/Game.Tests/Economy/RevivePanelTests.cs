@@ -115,7 +115,9 @@ public sealed class RevivePanelTests : IDisposable
         PrefsManager.UserLevel = 4;
         var clips = _f.Level.Owner.AddComponent<ClipPlayer>();
         _f.Player.state = clips.AddClip(new MotionClip("Path").AddKey(0f, Vector3.Zero).AddKey(60f, Vector3.UnitZ), makeDefault: true);
-        _f.Player.state.Time = 12.345f;
+        // The fall leaves the runner at 14.345 s of path; a revive resumes 2 s earlier.
+        _f.Player.state.Time = 14.345f;
+        _f.Player.PlayerFall();
         Show();
         _f.Frames(30);
 
