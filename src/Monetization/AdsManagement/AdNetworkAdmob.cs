@@ -33,6 +33,10 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private bool _mIsShowingAppOpenAd;
     internal bool BannerLoaded;
     internal bool MrecLoaded;
+
+    /// <summary>Read-only views of the two flags the manager reads.</summary>
+    public bool HasBannerLoaded => BannerLoaded;
+    public bool HasMrecLoaded => MrecLoaded;
     private AdmobImpressionData _bannerImp = new("", AdType.Banner);
     private AdmobImpressionData _mrecImp = new("", AdType.Mrec);
     private AdmobImpressionData _interImp = new("", AdType.Interstitial);

@@ -26,6 +26,10 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private string _lastMrecLoadedNetwork = Undefined;
     internal bool BannerLoaded;
     internal bool MrecLoaded;
+
+    /// <summary>Read-only views of the two flags the manager reads.</summary>
+    public bool HasBannerLoaded => BannerLoaded;
+    public bool HasMrecLoaded => MrecLoaded;
     private AdCallLocation _interlocation;
     private AdCallLocation _rewardedloction;
     public bool IsRewardedReplacement;
