@@ -125,8 +125,8 @@ public class ConsentAndPanelTests
         using var rig = new AdsRig(s => { s.interstitialAdPriority = AdSdkType.Admob; s.UseSolarEngine = true; s.SolorEnginAppKey = "se"; }).Start();
         Assert.True(rig.Host.RunUntil(() => rig.Manager.adsGapOver, 60 * 30));
         rig.Manager.PlayInterstitialAd(AdCallLocation.levelEnd);
-        var analytics = rig.StandIns.FirebaseAnalytics;
-        Assert.True(rig.RunUntilWall(() => rig.StandIns.Journal.Calls.Count(c => c.Event == "ad_impression") >= 2));
+        bool Reported(string key, string value) => rig.StandIns.Journal.Calls.Any(c => c.Event == "ad_impression" && (string?)c[key] == value);
+        Assert.True(rig.RunUntilWall(() => Reported("ad_format", "Admob_Interstitial") && Reported("ad_platform", "AppLovin")));
         var impressions = rig.StandIns.Journal.Calls.Where(c => c.Event == "ad_impression").ToList();
         var admob = impressions.First(c => (string?)c["ad_format"] == "Admob_Interstitial");
         Assert.Equal("USD", admob["currency"]);
