@@ -1,13 +1,15 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Monetization;
+using Monetization.AdsManagement;
+using Plod.App.Autoplay;
+using Plod.App.Sandbox;
+using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
-using Monetization;
-using Monetization.AdsManagement;
 using Plod.Game.Content;
-using Plod.Services.Analytics;
 using Plod.Game.Scenes;
 
 namespace Plod.App;
@@ -17,8 +19,6 @@ internal static class Launcher
 {
     internal const int Ok = 0;
     internal const int Failure = 1;
-    private const string AdsSettingsFile = "ads-settings.json";
-    private const string RemoteConfigFile = "remote-config.json";
 
     internal static int Run(string[] args)
     {
@@ -37,7 +37,7 @@ internal static class Launcher
         string dataDir;
         try
         {
-            dataDir = ResolveDataDir(options.DataDir);
+            dataDir = DataFolder.Resolve(options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -52,8 +52,7 @@ internal static class Launcher
         try
         {
             contentDir = ResolveContentDir(options.ContentDir);
-            content = ContentLoader.Load(contentDir);
-            adsSettings = AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile));
+            (content, adsSettings) = GameSession.LoadContent(contentDir);
         }
         catch (Exception e) when (e is ContentException or KitContentException)
         {
@@ -69,37 +68,87 @@ internal static class Launcher
             log.LogInformation("Plod starting; data folder {DataDir}, seed {Seed}", dataDir, options.Seed);
             var device = new DeviceFacts();
             if (options.Offline) device.NetworkOverride = false;
+            if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
 
-            using var store = new MemoryPreferenceStoreHandle();
-            var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store.Store, Device = device, Logs = logs });
-            try
+            // Disposed in reverse order: the session (every object, kept ones included, destroyed with its
+            // hooks) before the store closes.
+            using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
+            using var session = GameSession.Open(new GameSessionOptions
             {
-                // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
-                KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
-                GameScenes.Register(runtime, content, adsSettings);
-                if (!options.Headless) log.LogWarning("No window host yet; running headless.");
-                return RunHeadless(runtime, options, log);
-            }
-            finally
+                ContentDir = contentDir,
+                Store = store,
+                DataDir = dataDir,
+                Device = device,
+                Seed = options.Seed,
+                Logs = logs,
+                WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
+            });
+            int first = RegisterScenes(session, options, content, adsSettings);
+            if (first < 0)
             {
-                // Every object, kept ones included, is destroyed before the store closes.
-                runtime.Dispose();
-                KitServices.Clear();
+                Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
+                return CommandLine.UsageError;
             }
+            return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
         }
     }
 
-    private static int RunHeadless(Runtime runtime, LaunchOptions options, ILogger log)
+    /// <summary>Fills the build list and returns the index to open first; -1 for an unknown scene.</summary>
+    private static int RegisterScenes(GameSession session, LaunchOptions options, GameContent content, AdsSetting adsSettings)
+    {
+        switch (options.Scene)
+        {
+            case null or "" or "game":
+                session.RegisterGameScenes(content, adsSettings);
+                return GameScenes.Splash;
+            case "sandbox":
+                return session.Runtime.Scenes.Add(SandboxScene.Definition);
+            default:
+                return -1;
+        }
+    }
+
+    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene)
+    {
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"plod: {problem}");
+            return Failure;
+        }
+        runtime.Scenes.Load(firstScene);
+        return WindowHost.RunWindowed(runtime, new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAtSeconds = options.ScreenshotAt,
+            MaxFrames = options.Frames ?? 0,
+        }, Console.Error);
+    }
+
+    private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
     {
         var host = new HeadlessHost(runtime);
+        AutoplayBot? bot = null;
+        if (options.Autoplay is { } races)
+        {
+            bot = new AutoplayBot(host.Pointer, races, options.Seed, Console.Out);
+            runtime.AddSystem(FrameStage.Camera, bot);
+            runtime.AddPausedSystem(bot);
+        }
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; cancel.Cancel(); });
         try
         {
-            runtime.Scenes.Load(GameScenes.Splash);
-            long frames = host.Run(options.Frames, cancel.Token);
+            runtime.Scenes.Load(firstScene);
+            long frames = bot is null ? host.Run(options.Frames, cancel.Token) : RunBot(host, bot, options.Frames, cancel.Token);
+            if (bot is { Done: false } && !cancel.IsCancellationRequested && options.Frames is null)
+            {
+                Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
+                return Failure;
+            }
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
         }
@@ -109,6 +158,21 @@ internal static class Launcher
         }
     }
 
+    /// <summary>Frames until the bot has played its races, or until a race runs far past any level's length.</summary>
+    private static long RunBot(HeadlessHost host, AutoplayBot bot, long? maxFrames, CancellationToken cancel)
+    {
+        const long FramesPerRaceLimit = 60L * 60 * 10;
+        long n = 0;
+        long limit = maxFrames ?? FramesPerRaceLimit * (bot.RacesDone + 1);
+        while (!bot.Done && !cancel.IsCancellationRequested && n < limit)
+        {
+            host.Frame();
+            n++;
+            if (maxFrames is null) limit = FramesPerRaceLimit * (bot.RacesDone + 1);
+        }
+        return n;
+    }
+
     /// <summary>The content folder beside the program (copied at build), else above the current folder.</summary>
     private static string ResolveContentDir(string? explicitDir)
     {
@@ -116,23 +180,5 @@ internal static class Launcher
         return ContentLoader.FindContentFolder(AppContext.BaseDirectory)
                ?? ContentLoader.FindContentFolder(Environment.CurrentDirectory)
                ?? throw new ContentException(ContentLoader.GameFileName, "", "no content folder found beside the program or above the current folder", null);
-    }
-
-    /// <summary>--data-dir, else $XDG_DATA_HOME/plod, else ~/.local/share/plod; created if missing.</summary>
-    private static string ResolveDataDir(string? explicitDir)
-    {
-        string dir = explicitDir is { Length: > 0 }
-            ? Path.GetFullPath(explicitDir)
-            : Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "plod");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private sealed class MemoryPreferenceStoreHandle : IDisposable
-    {
-        public IPreferenceStore Store { get; } = new MemoryPreferenceStore();
-        public void Dispose() { }
     }
 }

@@ -28,7 +28,7 @@ public sealed class AdsManager : Component, IAdsManagerLink
     public static bool BlockBanner;
     public static bool BannerIsVisible;
     public static bool MrecIsVisible;
-    public static bool CanCheckAdButtonAdAvailability;
+    public static bool CanCheckAdButtonAdAvailability = true;
     public static bool ShowingAppOpen;
     public static OnAdnetworkInit? OnAdmobInitSuccess;
     public static OnAdnetworkInit? OnApplovinInitSuccess;

@@ -1,0 +1,253 @@
+using Plod.Engine.Core;
+using Plod.Engine.Device;
+using Plod.Engine.Input;
+using Plod.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Plod.Engine.Backends.Raylib;
+
+/// <summary>How the window opens and when the run stops by itself.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Window size in pixels; portrait like a phone unless set.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Plod";
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Start in borderless fullscreen (F11 toggles it either way).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>4× multisampling: smoother edges, noticeably slower on software GL.</summary>
+    public bool Antialias { get; init; }
+
+    /// <summary>Let Escape close the window (off: a stray key press should not end a race).</summary>
+    public bool EscapeCloses { get; init; }
+
+    /// <summary>Save a PNG of the window here once <see cref="ScreenshotAtSeconds"/> of run time have
+    /// passed, then stop. Folders are created as needed.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Real seconds of run time (the runtime's clock) at which the screenshot is taken.</summary>
+    public double ScreenshotAtSeconds { get; init; } = 1.0;
+
+    /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
+    public long MaxFrames { get; init; }
+
+    /// <summary>raylib's own log lines at this level and above.</summary>
+    public TraceLogLevel LogLevel { get; init; } = TraceLogLevel.Warning;
+}
+
+/// <summary>Why no window could be opened.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The windowed host: opens a resizable raylib window, feeds the runtime one frame per drawn frame
+/// with the wall-clock frame time, draws through <see cref="RaylibRenderBackend"/> and reads the
+/// pointer from the mouse or first touch and the keys from the keyboard. Minimising the window pauses the application and restoring
+/// it resumes; losing focus does nothing. Closing the window ends <see cref="Run"/>; the caller then
+/// disposes the runtime. Not thread-safe: everything happens on the calling (main) thread.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowOptions _options;
+    private RaylibRenderBackend? _backend;
+    private bool _open;
+
+    public WindowHost(WindowOptions? options = null) => _options = options ?? new WindowOptions();
+
+    /// <summary>Frames run by the last <see cref="Run"/>.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>The file written by the screenshot option, once written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>
+    /// Opens a window, runs <paramref name="runtime"/> in it until the window is closed (or the
+    /// screenshot or frame limit stops it), and closes it. Returns the process exit code: 0, or 1 with
+    /// one line on <paramref name="errors"/> when no window can be opened or the screenshot fails.
+    /// The caller keeps and disposes the runtime.
+    /// </summary>
+    public static int RunWindowed(Runtime runtime, WindowOptions? options = null, TextWriter? errors = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        errors ??= Console.Error;
+        using var host = new WindowHost(options);
+        try
+        {
+            host.Open();
+        }
+        catch (WindowUnavailableException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+        if (host.Run(runtime)) return 0;
+        errors.WriteLine($"Could not write the screenshot to '{host._options.ScreenshotPath}'.");
+        return 1;
+    }
+
+    /// <summary>Null when a window can be opened here; otherwise why not. raylib ends the process
+    /// outright when asked for a window without a display, so this is checked first.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless to play without a window.";
+    }
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when it cannot.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        if (DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
+        if (_options.Width <= 0 || _options.Height <= 0)
+            throw new WindowUnavailableException($"Window size {_options.Width}x{_options.Height} is not usable; width and height must be positive.");
+
+        RL.SetTraceLogLevel(_options.LogLevel);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL 3.3); run with --headless to play without a window.");
+        _open = true;
+        RL.SetExitKey(_options.EscapeCloses ? KeyboardKey.Escape : KeyboardKey.Null);
+        RL.SetTargetFPS(Math.Max(1, _options.TargetFps));
+        if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
+        try
+        {
+            _backend = new RaylibRenderBackend();
+        }
+        catch (InvalidOperationException e)
+        {
+            Close();
+            throw new WindowUnavailableException(e.Message + " Run with --headless to play without a window.");
+        }
+    }
+
+    /// <summary>Runs frames until the window closes or a stop option fires. Returns false when the
+    /// screenshot could not be written.</summary>
+    public bool Run(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (!_open || _backend is null) throw new InvalidOperationException("Open the window first.");
+
+        var render = RenderSystem.Install(runtime, _backend);
+        var previousPointer = runtime.Pointer.Source;
+        var previousKeys = runtime.Keyboard.Source;
+        runtime.Pointer.Source = new RaylibPointerSource();
+        runtime.Keyboard.Source = new RaylibKeySource();
+        var pause = new MinimisePause();
+        bool ok = true;
+        FramesRun = 0;
+        try
+        {
+            while (!RL.WindowShouldClose())
+            {
+                if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+                if (runtime.Device is DeviceFacts facts)
+                    facts.ScreenSize = new System.Numerics.Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                pause.Update(RL.IsWindowMinimized(), runtime);
+
+                RL.BeginDrawing();
+                bool shot;
+                try
+                {
+                    runtime.Frame(RL.GetFrameTime());
+                    FramesRun++;
+                    shot = _options.ScreenshotPath is not null && runtime.Clock.RealTime >= _options.ScreenshotAtSeconds;
+                    // Read back before the buffers swap: afterwards the back buffer is undefined.
+                    if (shot) ok = SaveScreen(_options.ScreenshotPath!);
+                }
+                finally
+                {
+                    RL.EndDrawing();
+                }
+                if (shot) break;
+                if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) break;
+            }
+        }
+        finally
+        {
+            // The window's resources go when it closes; later frames (if any) draw nowhere.
+            render.Backend = new NullRenderBackend(_backend.ScreenSize);
+            runtime.Pointer.Source = previousPointer;
+            runtime.Keyboard.Source = previousKeys;
+            pause.Release(runtime);
+        }
+        return ok;
+    }
+
+    private bool SaveScreen(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        // What was drawn through raylib's batch is still queued until the buffers swap.
+        Rlgl.DrawRenderBatchActive();
+        // TakeScreenshot keeps only the file name and writes next to the program: export the image ourselves.
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            bool written = RL.ExportImage(image, full);
+            if (written) ScreenshotWritten = full;
+            return written;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void Close()
+    {
+        _backend?.Dispose();
+        _backend = null;
+        if (_open) RL.CloseWindow();
+        _open = false;
+    }
+
+    public void Dispose() => Close();
+}
+
+/// <summary>
+/// Minimising is the desktop's "app went to the background": it pauses the application, and
+/// restoring resumes it. Only a pause this made is undone, so a pause already in force (a
+/// full-screen ad) is left to whoever made it.
+/// </summary>
+internal sealed class MinimisePause
+{
+    public bool PausedByHost { get; private set; }
+
+    public void Update(bool minimised, Runtime runtime)
+    {
+        if (minimised)
+        {
+            if (PausedByHost || runtime.IsPaused) return;
+            runtime.SetPaused(true);
+            PausedByHost = true;
+        }
+        else if (PausedByHost)
+        {
+            PausedByHost = false;
+            runtime.SetPaused(false);
+        }
+    }
+
+    /// <summary>The host is going away: undo its own pause.</summary>
+    public void Release(Runtime runtime) => Update(false, runtime);
+}

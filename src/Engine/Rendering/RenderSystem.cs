@@ -1,0 +1,60 @@
+using Plod.Engine.Core;
+using Plod.Engine.UI;
+
+namespace Plod.Engine.Rendering;
+
+/// <summary>
+/// Draws each frame at <see cref="FrameStage.Render"/>: the world through the current camera, then the
+/// screen layers in order. Install once per runtime with <see cref="Install"/>; installing again only
+/// swaps the backend (the window host does so when it opens and closes its window).
+/// </summary>
+public sealed class RenderSystem : IFrameSystem
+{
+    private readonly RenderFrame _frame = new();
+
+    private RenderSystem(IRenderBackend backend) => Backend = backend;
+
+    public IRenderBackend Backend { get; set; }
+
+    /// <summary>The frame gathered last (storage reused every frame).</summary>
+    public RenderFrame Frame => _frame;
+
+    /// <summary>Installs the render and camera systems, or swaps the backend if already installed.</summary>
+    public static RenderSystem Install(Runtime runtime, IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(backend);
+        var existing = runtime.GetService<RenderSystem>();
+        if (existing is not null)
+        {
+            existing.Backend = backend;
+            return existing;
+        }
+        var system = new RenderSystem(backend);
+        runtime.SetService(system);
+        runtime.AddSystem(FrameStage.Camera, new CameraSystem());
+        runtime.AddSystem(FrameStage.Render, system);
+        return system;
+    }
+
+    public void Run(Runtime runtime)
+    {
+        var backend = Backend;
+        try
+        {
+            RenderWorld.Of(runtime).Gather(_frame, backend.ScreenSize);
+            backend.DrawWorld(_frame);
+            ScreenLayers.Of(runtime).DrawAll(backend.Painter);
+        }
+        finally
+        {
+            backend.EndFrame();
+        }
+    }
+}
+
+/// <summary>Moves follow cameras at <see cref="FrameStage.Camera"/>, after everything they follow has moved.</summary>
+public sealed class CameraSystem : IFrameSystem
+{
+    public void Run(Runtime runtime) => RenderWorld.Of(runtime).UpdateCameras(runtime.Clock.DeltaTime);
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Plod.Engine.Backends.Raylib;
+using Plod.Engine.Core;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Plod.Engine.Tests.Rendering;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>Opens a real window and reads back its picture. Runs only where a display exists
+/// (e.g. under xvfb-run); elsewhere there is nothing to open and the tests return at once.</summary>
+[Collection("Window")]
+public class WindowTests
+{
+    private static bool NoDisplay => WindowHost.DisplayProblem() is not null;
+
+    private sealed class Swatch(Rgba color) : IScreenLayer
+    {
+        public int Order => 0;
+        public void Draw(IUiPainter painter) => painter.FillRect(new ScreenRect(0, painter.ScreenSize.Y - 20, 20, 20), color);
+    }
+
+    [Fact]
+    public void The_window_shows_the_lit_world_with_plus_x_on_the_right_and_the_layers_on_top()
+    {
+        if (NoDisplay) return;
+        var folder = Path.Combine(Path.GetTempPath(), "plod-window-test-" + Guid.NewGuid().ToString("N"), "nested");
+        var shot = Path.Combine(folder, "shot.png");
+        using var rt = new Runtime();
+        rt.Scenes.Add(new SceneDefinition("probe", s =>
+        {
+            var r = s.Runtime;
+            r.CreateObject("light").AddComponent<SceneLighting>(l => l.SkyColor = new Rgba(0, 0, 1));
+            r.CreateObject("cam").AddComponent<Camera>();
+            var right = r.CreateObject("right");
+            right.Transform.Position = new Vector3(2, 0, 8);
+            right.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(2.5f, 2.5f, 1); m.Color = new Rgba(1, 0, 0); m.IsStatic = true; });
+            var left = r.CreateObject("left");
+            left.Transform.Position = new Vector3(-2, 0, 8);
+            left.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Sphere; m.Radius = 1.2f; m.Color = new Rgba(0, 1, 0); });
+        }));
+        rt.Scenes.Load(0);
+        ScreenLayers.Of(rt).Add(new Swatch(new Rgba(1, 1, 0)));
+
+        var errors = new StringWriter();
+        int code = WindowHost.RunWindowed(rt, new WindowOptions { Width = 200, Height = 200, ScreenshotPath = shot, ScreenshotAtSeconds = 0 }, errors);
+        Assert.True(code == 0, errors.ToString());
+        Assert.True(File.Exists(shot));
+
+        var image = RL.LoadImage(shot);
+        try
+        {
+            Assert.True(RL.IsImageValid(image));
+            Assert.Equal((200, 200), (image.Width, image.Height));
+            var sky = RL.GetImageColor(image, 100, 5);
+            var onRight = RL.GetImageColor(image, 150, 100);
+            var onLeft = RL.GetImageColor(image, 50, 100);
+            var corner = RL.GetImageColor(image, 5, 195);
+            Assert.True(sky.B > 200 && sky.R < 40 && sky.G < 40, $"sky {sky}");
+            Assert.True(onRight.R > 60 && onRight.R > 2 * onRight.G && onRight.R > 2 * onRight.B, $"+X box {onRight}");
+            Assert.True(onLeft.G > 60 && onLeft.G > 2 * onLeft.R && onLeft.G > 2 * onLeft.B, $"-X ball {onLeft}");
+            Assert.True(corner.R > 200 && corner.G > 200 && corner.B < 40, $"layer {corner}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
+        }
+        // The window is gone; the runtime draws on into the null backend.
+        rt.Frame(1f / 60f);
+        Assert.IsType<NullRenderBackend>(rt.RequireService<RenderSystem>().Backend);
+    }
+
+    [Fact]
+    public void A_frame_limit_stops_the_run_and_the_runtime_sees_the_window_size()
+    {
+        if (NoDisplay) return;
+        using var rt = new Runtime();
+        var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, MaxFrames = 5, TargetFps = 240 });
+        try
+        {
+            host.Open();
+            Assert.True(host.Run(rt));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        Assert.Equal(5, host.FramesRun);
+        Assert.Equal(5, rt.Clock.FrameCount);
+        Assert.Equal(new Vector2(320, 240), rt.Device.ScreenSize);
+    }
+}
