@@ -23,7 +23,7 @@ public class LoadingScreenTests
         Assert.True(splash.FirstTimeLoad);
         host.RunSeconds(2.4f);
         Assert.InRange(splash.LastFill, 0.66f, 0.7f);
-        Assert.InRange(splash.loadingFillRT.anchoredPosition.X, -600f * 0.34f, -600f * 0.3f);
+        Assert.InRange(splash.FillX, -600f * 0.34f, -600f * 0.3f);
         host.RunSeconds(4.1f);
         Assert.Equal(0, ended);
         Assert.True(SplashScreenManager.isLoading);
@@ -31,7 +31,20 @@ public class LoadingScreenTests
         Assert.Equal(1, ended);
         Assert.False(SplashScreenManager.isLoading);
         Assert.True(splash.Owner.IsDestroyed);
-        Assert.Equal(0f, splash.loadingFillRT.anchoredPosition.X);
+        Assert.Equal(0f, splash.FillX);
+    }
+
+    [Fact]
+    public void An_authored_bar_is_moved_from_its_start_to_zero()
+    {
+        var (runtime, host) = Run();
+        var bar = runtime.CreateObject("Bar").AddComponent<Plod.Engine.UI.UiRect>(r => r.Offset = new System.Numerics.Vector2(-400f, 12f));
+        var splash = runtime.CreateObject("Splash").AddComponent<SplashScreenManager>(s => s.loadingFillRT = bar);
+        host.RunSeconds(2.4f);
+        Assert.Equal(-400f + 400f * splash.LastFill, bar.Offset.X, 2);
+        Assert.Equal(0f, bar.Offset.Y);
+        host.RunSeconds(5f);
+        Assert.Equal(0f, bar.Offset.X);
     }
 
     [Theory]

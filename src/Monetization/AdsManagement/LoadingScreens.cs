@@ -6,17 +6,12 @@ using Plod.Engine.UI;
 
 namespace Monetization.AdsManagement;
 
-/// <summary>The fill bar of a loading screen: a rectangle whose anchored position the screen moves.
-/// The x position goes from its starting value (negative: off to the left) to 0 as the bar fills.</summary>
-public sealed class LoadingBarRect
-{
-    public Vector2 anchoredPosition;
-}
-
 /// <summary>
 /// What both self-timed loading screens share: a fill bar that slows down past
 /// <c>slowDownAtFill</c>, fast filling on request, and an end when the bar is full. The screen draws
-/// itself over the picture (a dark cover with the bar) while it fills.
+/// <c>loadingFillRT</c> is the authored bar: its anchored x position is moved from its starting value
+/// (negative: off to the left) to 0 as the bar fills. A screen without an authored bar draws its own
+/// (a dark cover with a bar) over the picture while it fills.
 /// </summary>
 public abstract class LoadingScreenBase : Component, IScreenLayer
 {
@@ -24,7 +19,9 @@ public abstract class LoadingScreenBase : Component, IScreenLayer
     private static readonly Rgba Track = new(0.2f, 0.22f, 0.28f, 1f);
     private static readonly Rgba Fill = new(0.98f, 0.76f, 0.2f, 1f);
 
-    public LoadingBarRect loadingFillRT = new() { anchoredPosition = new Vector2(-600f, 0f) };
+    private const float DrawnBarStart = -600f;
+
+    public UiRect? loadingFillRT;
     public float splashTime = 7f;
     public float editorSplashTime = 1.5f;
     public float slowDownAtFill = 0.7f;
@@ -36,6 +33,9 @@ public abstract class LoadingScreenBase : Component, IScreenLayer
     private bool _inFront;
 
     public float LastFill => _lastFill;
+
+    /// <summary>The bar's anchored x position now.</summary>
+    public float FillX { get; private set; }
     public bool FirstTimeLoad => _firstTimeLoad;
 
     /// <summary>Draw order while in front of the game's screens, under toasts and ad overlays.</summary>
@@ -45,7 +45,8 @@ public abstract class LoadingScreenBase : Component, IScreenLayer
 
     protected void Created()
     {
-        _startingFillXPos = loadingFillRT.anchoredPosition.X;
+        _startingFillXPos = loadingFillRT?.Offset.X ?? DrawnBarStart;
+        FillX = _startingFillXPos;
         _fillImmediately = false;
         _firstTimeLoad = Clock.Time < 3.0;
     }
@@ -67,7 +68,8 @@ public abstract class LoadingScreenBase : Component, IScreenLayer
         if (_fillImmediately && _lastFill < 0.925f) step *= 15f;
         _lastFill += step;
         float f = Math.Clamp(_lastFill, 0f, 1f);
-        loadingFillRT.anchoredPosition = new Vector2(_startingFillXPos + (0f - _startingFillXPos) * f, 0f);
+        FillX = _startingFillXPos + (0f - _startingFillXPos) * f;
+        if (loadingFillRT is not null) loadingFillRT.Offset = new Vector2(FillX, 0f);
         if (_lastFill >= 1f) End();
     }
 
@@ -81,7 +83,7 @@ public abstract class LoadingScreenBase : Component, IScreenLayer
 
     public void Draw(IUiPainter painter)
     {
-        if (!ClassLoading || IsDestroyed) return;
+        if (!ClassLoading || IsDestroyed || loadingFillRT is not null) return;
         var s = painter.ScreenSize;
         painter.FillRect(new ScreenRect(0, 0, s.X, s.Y), Cover);
         float w = s.X * 0.7f, h = MathF.Max(10f, s.Y * 0.018f);
