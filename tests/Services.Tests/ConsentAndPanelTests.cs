@@ -93,7 +93,8 @@ public class ConsentAndPanelTests
             Enumerable.Range(0, 9).Select(panel.ButtonLabel));
         rig.Runtime.RequireService<Plod.Engine.UI.ScreenLayers>().DrawAll(painter);
         Assert.Contains(painter.Texts, t => t.Text == "Show Banner");
-        Assert.Contains(painter.Texts, t => t.Text.StartsWith("AdMob inter:", StringComparison.Ordinal) && t.Text.Contains("|  MAX inter:", StringComparison.Ordinal));
+        Assert.Contains(painter.Texts, t => t.Text.StartsWith("AdMob inter:", StringComparison.Ordinal));
+        Assert.Contains(painter.Texts, t => t.Text.StartsWith("MAX inter:yes rewarded:yes banner:yes mrec:yes", StringComparison.Ordinal));
 
         panel.Press(7);
         Assert.Contains("Switching to Admob", rig.Logs.Texts);

@@ -21,7 +21,8 @@ public sealed class AdTesting : Component, IScreenLayer
     private readonly (string Label, Action Press)[] _buttons;
     private readonly StringBuilder _text = new(256);
     private ScreenRect[] _rects = Array.Empty<ScreenRect>();
-    private string _statusLine = "";
+    private string _admobLine = "";
+    private string _maxLine = "";
     private double _statusAt = double.NegativeInfinity;
     private bool _visible;
     private bool _layerAdded;
@@ -57,8 +58,8 @@ public sealed class AdTesting : Component, IScreenLayer
         set => _visible = value;
     }
 
-    /// <summary>What each network holds now, as shown under the buttons.</summary>
-    public string StatusLine => BuildStatus();
+    /// <summary>What each network holds now, as shown under the buttons (one line each).</summary>
+    public string StatusLine => BuildAdmob() + "  |  " + BuildMax();
 
     public int Order => 300;
 
@@ -149,19 +150,19 @@ public sealed class AdTesting : Component, IScreenLayer
         var clock = Runtime.Clock;
         if (clock.RealTime - _statusAt >= 0.5)
         {
-            _statusLine = BuildStatus();
+            _admobLine = BuildAdmob();
+            _maxLine = BuildMax();
             _statusAt = clock.RealTime;
         }
-        painter.DrawText(_statusLine, new Vector2(margin, top + rows * (h + margin) + text * 0.5f), text, Rgba.White);
+        float y = top + rows * (h + margin) + text * 0.3f;
+        painter.DrawText(_admobLine, new Vector2(margin, y), text, Rgba.White);
+        painter.DrawText(_maxLine, new Vector2(margin, y + text * 1.25f), text, Rgba.White);
     }
 
-    private string BuildStatus()
+    private string BuildAdmob()
     {
-        var m = AdsManager.Instance;
+        var a = AdsManager.Instance?.admob;
         _text.Clear();
-        if (m is null) return "No ads manager";
-        var a = m.admob;
-        var l = m.applovin;
         _text.Append("AdMob");
         if (a is null || !a.IsInitialized) _text.Append(" (off)");
         else
@@ -172,7 +173,14 @@ public sealed class AdTesting : Component, IScreenLayer
             Mark(" banner", a.BannerLoaded);
             Mark(" mrec", a.MrecLoaded);
         }
-        _text.Append("  |  MAX");
+        return _text.ToString();
+    }
+
+    private string BuildMax()
+    {
+        var l = AdsManager.Instance?.applovin;
+        _text.Clear();
+        _text.Append("MAX");
         if (l is null || !l.IsInitialized) _text.Append(" (off)");
         else
         {
