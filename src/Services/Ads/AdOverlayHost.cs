@@ -199,9 +199,16 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
         }
     }
 
+    // Shrinks a line that would not fit inside the panel.
     private static void Centered(IUiPainter painter, string text, float y, float size, Rgba color, float width)
     {
         var m = painter.MeasureText(text, size);
+        float room = width * 0.8f;
+        if (m.X > room && m.X > 0)
+        {
+            size *= room / m.X;
+            m = painter.MeasureText(text, size);
+        }
         painter.DrawText(text, new Vector2((width - m.X) / 2f, y), size, color);
     }
 }

@@ -93,7 +93,7 @@ public sealed class StandInConsent : IConsentPlatform
         var form = new Overlay
         {
             Title = "Your privacy",
-            Caption = "May we show personalised ads? (stand-in consent form)",
+            Caption = "May we show personalised ads? (stand-in form)",
             Seconds = FormSeconds,
             Buttons = new[] { "Consent", "Do not consent" },
             Closed = button =>
