@@ -85,18 +85,19 @@ public sealed class RunnerSkin : Component
 public static class RunnerBodyFactory
 {
     /// <summary>Joint force (N) above which a part breaks, authored against the forces measured in pit
-    /// falls of this body: a walking fall breaks about two bones, a fall at full speed about twice as many.
-    /// The lower spine takes the first push of every fall and the shins land first, so both are set
-    /// far above what a landing gives them; the limbs break at hundreds of newtons, the chest at kilonewtons.</summary>
+    /// falls of this body (shipped pit sizes, both forms, many walk phases and lanes): dropping into a pit
+    /// at walking speed breaks between two and three bones on average, at full speed about four; thrown
+    /// onto a pit that turns solid the body breaks about three at any speed. The shins land first and
+    /// break easily; the forearms and the head rarely meet anything hard enough.</summary>
     public static class BreakForces
     {
-        public const float Spine1 = 20000f;
-        public const float Spine2 = 2500f;
-        public const float Head = 800f;
+        public const float Spine1 = 2500f;
+        public const float Spine2 = 1200f;
+        public const float Head = 2500f;
         public const float UpperArm = 500f;
-        public const float LowerArm = 500f;
+        public const float LowerArm = 3500f;
         public const float UpperLeg = 500f;
-        public const float LowerLeg = 8000f;
+        public const float LowerLeg = 300f;
     }
 
     /// <summary>The number shown when a part breaks.</summary>
@@ -250,7 +251,7 @@ public static class RunnerBodyFactory
                 rb.IsKinematic = kinematic;
                 rb.UseGravity = false;
                 rb.DetectCollisions = kinematic;
-                rb.Friction = 0.6f;
+                rb.Friction = 1.6f; // a tumbling body grips and stops rather than sliding on
                 rb.LinearDamping = 0.01f;
                 rb.AngularDamping = 0.05f;
             });

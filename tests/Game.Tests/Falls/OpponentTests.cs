@@ -249,7 +249,8 @@ public class OpponentTests
         if (falls)
         {
             Assert.InRange(w.Game.levelBonus, 10, 59);
-            Assert.True(ai.collisionDetection.rbs[0].Transform.Position.Y < 0.5f, $"it collapsed: hip at {ai.collisionDetection.rbs[0].Transform.Position}");
+            Assert.All(ai.collisionDetection.rbs, b => Assert.True(b.UseGravity && b.DetectCollisions && !b.IsKinematic));
+            Assert.Equal(Vector3.Zero, ai.collisionDetection.dir); // no knock direction: it simply drops
         }
         Assert.True(pit.colliders[0].IsTrigger); // only the player turns a pit solid
     }

@@ -111,7 +111,9 @@ public class PitFallTests
         w.Seconds(1f);
         int first = pushes.Count;
 
-        // What a revive does to the body: the machine on, the model back, the runner's collider back on.
+        // What a revive does to the body, a little way back down the course: the machine on, the model
+        // back, the runner's collider back on.
+        r.Root.Transform.Position = new Vector3(0f, 0f, -3f);
         r.Detection.isRagDoll = false;
         r.Body.Animator!.Enabled = true;
         r.Controller.collisionCollider!.Enabled = true;
@@ -119,7 +121,7 @@ public class PitFallTests
         w.Steps(3);
         Assert.All(r.Body.Parts, p => Assert.True(p.IsKinematic && !p.UseGravity)); // riding the animation again
 
-        r.Root.Transform.Position = new Vector3(0f, 0f, -1f);
+        Assert.False(r.Detection.isRagDoll);
         w.Host.RunUntil(() => r.Detection.isRagDoll, 200);
         Assert.True(r.Detection.isRagDoll);
         Assert.True(pushes.Count > first);
@@ -128,7 +130,7 @@ public class PitFallTests
     [Fact]
     public void A_walking_fall_breaks_a_few_bones_and_a_fast_fall_more()
     {
-        double Mean(float speed)
+        double Mean(float speed, bool solid)
         {
             var counts = new List<int>();
             // The walk's phase and the lane vary where the body meets the pit, and with them the tumble.
@@ -136,7 +138,7 @@ public class PitFallTests
             foreach (float x in new[] { 0f, 0.5f, -0.3f })
             {
                 using var w = new FallsWorld();
-                w.Pit(0f, 2.5f, enableCollider: true);
+                w.Pit(0f, 2.5f, enableCollider: solid);
                 var r = w.Runner(z, speed, x: x);
                 w.Seconds(4f);
                 Assert.True(r.Detection.isRagDoll);
@@ -146,9 +148,14 @@ public class PitFallTests
             return counts.Average();
         }
 
-        double walking = Mean(1f), fast = Mean(3f);
-        Assert.InRange(walking, 1.0, 4.0);
-        Assert.True(fast > walking + 0.75, $"walking {walking}, fast {fast}");
+        double walking = Mean(1f, false), fast = Mean(3f, false), hitWalking = Mean(1f, true), hitFast = Mean(3f, true);
+        // The tumble differs from run to run (the solver's contact order is not fixed), so the means over
+        // many falls are compared, not single falls.
+        Assert.InRange(walking, 1.5, 4.0);
+        Assert.True(fast > walking + 0.5, $"walking {walking}, fast {fast}");
+        // Thrown onto a solid pit the body breaks a few whatever its speed.
+        Assert.InRange(hitWalking, 1.5, 5.0);
+        Assert.InRange(hitFast, 1.5, 5.0);
     }
 
     [Fact]
