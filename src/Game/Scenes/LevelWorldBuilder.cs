@@ -30,6 +30,12 @@ public static class LevelWorldBuilder
     /// <summary>Height of interaction, marker and release volumes, metres.</summary>
     public const float VolumeHeight = 3f;
 
+    /// <summary>Longest piece of the solid ground along the course, metres.</summary>
+    public const float GroundPiece = 2f;
+
+    /// <summary>How far the solid ground reaches beyond the course's edges and ends, metres.</summary>
+    public const float GroundMargin = 10f;
+
     /// <summary>Sampling step of the opponents' path clips along the course, metres.</summary>
     public const float PathStep = 0.5f;
 
@@ -45,6 +51,7 @@ public static class LevelWorldBuilder
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(handler);
         var b = new Builder(levelRoot, level, game);
+        b.Ground();
         b.Pits();
         b.Obstacles();
         b.AiMarkers();
@@ -184,6 +191,62 @@ public static class LevelWorldBuilder
                 bc.Center = new Vector3(0f, height * 0.5f, 0f);
             });
             return (o, c);
+        }
+
+        // ---- ground ----
+
+        /// <summary>The solid ground the ragdolls and knocked obstacles land on: boxes with their tops at the
+        /// surface, following the course and reaching past its edges, open over every pit.</summary>
+        public void Ground()
+        {
+            var ground = Create("SolidGround");
+            var line = _level.Line;
+            float half = 0f;
+            foreach (var seg in _level.Course) half = MathF.Max(half, seg.Width * 0.5f);
+            half += GroundMargin;
+
+            var cuts = new List<float> { -GroundMargin, line.Length + GroundMargin };
+            for (int i = 0; i < line.SegmentCount; i++) cuts.Add(line.SegmentStart(i));
+            foreach (var pit in _level.Pits) { cuts.Add(pit.Box.At); cuts.Add(pit.Box.End); }
+            cuts.Sort();
+            for (int i = 0; i + 1 < cuts.Count; i++)
+            {
+                float a = cuts[i], b = cuts[i + 1];
+                if (b - a < 1e-3f) continue;
+                int pieces = Math.Max(1, (int)MathF.Ceiling((b - a) / GroundPiece));
+                float step = (b - a) / pieces;
+                for (int k = 0; k < pieces; k++) GroundStrip(ground, a + step * k, a + step * (k + 1), half);
+            }
+        }
+
+        private void GroundStrip(SceneObject ground, float from, float to, float half)
+        {
+            float mid = (from + to) * 0.5f;
+            float length = to - from + 0.05f; // a little overlap so no seam opens on a bend
+            PitContent? hole = null;
+            foreach (var pit in _level.Pits)
+                if (pit.Box.At <= mid && mid <= pit.Box.End) { hole = pit; break; }
+            if (hole is null)
+            {
+                GroundBox(ground, mid, 0f, 2f * half, length);
+                return;
+            }
+            float left = hole.Box.Offset - hole.Box.Width * 0.5f, right = hole.Box.Offset + hole.Box.Width * 0.5f;
+            if (left > -half) GroundBox(ground, mid, (-half + left) * 0.5f, left + half, length);
+            if (right < half) GroundBox(ground, mid, (right + half) * 0.5f, half - right, length);
+        }
+
+        private void GroundBox(SceneObject ground, float at, float offset, float width, float length)
+        {
+            // Before the start and past the end the course runs on straight.
+            var line = _level.Line;
+            float d = Math.Clamp(at, 0f, line.Length);
+            var pose = line.PoseAt(d);
+            var centre = pose.Position + pose.Forward * (at - d) + pose.Right * offset + new Vector3(0f, -0.5f, 0f);
+            var o = Create("Ground", ground.Transform);
+            o.Transform.LocalPosition = centre;
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pose.Yaw * Mathx.Deg2Rad);
+            o.AddComponent<BoxCollider>(c => c.Size = new Vector3(width, 1f, length));
         }
 
         // ---- pits ----

@@ -83,6 +83,32 @@ public class HazardTests
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_ground_holds_what_falls_on_the_course_and_opens_over_the_pits(int index)
+    {
+        using var w = new FallsWorld();
+        var level = w.Content.Levels[index];
+        BuildWorld(w, index);
+        RigidBody Drop(Vector3 at)
+        {
+            var o = w.Runtime.CreateObject("ball");
+            o.Transform.Position = at + new Vector3(0f, 1f, 0f);
+            o.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+            return o.AddComponent<RigidBody>(b => b.Mass = 5f);
+        }
+        var onCourse = new List<RigidBody>();
+        for (float d = 1f; d < level.CourseLength; d += 17f)
+            if (!level.Pits.Any(p => p.Box.At - 1f <= d && d <= p.Box.End + 1f)) onCourse.Add(Drop(level.Line.PointAt(d, 0f)));
+        var offCourse = Drop(level.Line.PointAt(level.CourseLength * 0.5f, level.Course[0].Width * 0.5f + 4f));
+        var inPits = level.Pits.Select(p => Drop(level.Line.PointAt(p.Box.Middle, p.Box.Offset))).ToList();
+        w.Seconds(2.5f);
+        Assert.All(onCourse.Append(offCourse), b => Assert.InRange(b.Transform.Position.Y, 0.1f, 0.3f));
+        Assert.All(inPits, b => Assert.True(b.Transform.Position.Y < -2.5f, $"fell to {b.Transform.Position.Y}"));
+    }
+
     [Fact]
     public void Each_set_piece_ends_with_an_event_that_ends_its_sound()
     {
