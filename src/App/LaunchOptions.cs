@@ -16,6 +16,8 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Offline { get; init; }
     public string? ContentDir { get; init; }
+    public int? RamMb { get; init; }
+    public int? Autoplay { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -45,11 +47,13 @@ internal static class CommandLine
         var at = new Option<float>("--at") { Description = "Seconds into the run at which --screenshot is taken.", DefaultValueFactory = _ => 2f, HelpName = "SECONDS" };
         var scene = new Option<string?>("--scene") { Description = "Open a named scene instead of the game (e.g. sandbox).", HelpName = "NAME" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if the device had no network." };
+        var ramMb = new Option<int>("--ram-mb") { Description = "Pretend the device has this much installed memory (MB), to see the low-memory path.", HelpName = "N" };
+        var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, autoplay,
         };
         root.SetAction(_ => 0);
 
@@ -70,6 +74,8 @@ internal static class CommandLine
             Scene = result.GetValue(scene),
             Offline = result.GetValue(offline),
             ContentDir = result.GetValue(contentDir),
+            RamMb = result.GetResult(ramMb) is null ? null : result.GetValue(ramMb),
+            Autoplay = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
         };
         string? error = o switch
         {
@@ -79,6 +85,8 @@ internal static class CommandLine
             _ when !(o.ScreenshotAt >= 0f) || float.IsInfinity(o.ScreenshotAt) => "--at must be 0 or more seconds.",
             { Screenshot: not null, Headless: true } => "--screenshot needs the window; drop --headless.",
             { DataDir: "" } => "--data-dir must not be empty.",
+            { RamMb: <= 0 } => "--ram-mb must be a positive number of megabytes.",
+            { Autoplay: <= 0 } => "--autoplay must be 1 or more races.",
             _ => null,
         };
         return error is null ? new Parsed { Options = o } : new Parsed { Error = error };

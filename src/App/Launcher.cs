@@ -1,20 +1,15 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Monetization;
+using Monetization.AdsManagement;
+using Plod.App.Autoplay;
 using Plod.App.Sandbox;
-using Plod.Engine.Animation;
-using Plod.Engine.Audio;
 using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
-using Plod.Engine.Physics;
-using Plod.Engine.Rendering;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
-using Monetization;
-using Monetization.AdsManagement;
 using Plod.Game.Content;
-using Plod.Game.Progress;
-using Plod.Services.Analytics;
 using Plod.Game.Scenes;
 
 namespace Plod.App;
@@ -24,8 +19,6 @@ internal static class Launcher
 {
     internal const int Ok = 0;
     internal const int Failure = 1;
-    private const string AdsSettingsFile = "ads-settings.json";
-    private const string RemoteConfigFile = "remote-config.json";
 
     internal static int Run(string[] args)
     {
@@ -59,8 +52,7 @@ internal static class Launcher
         try
         {
             contentDir = ResolveContentDir(options.ContentDir);
-            content = ContentLoader.Load(contentDir);
-            adsSettings = AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile));
+            (content, adsSettings) = GameSession.LoadContent(contentDir);
         }
         catch (Exception e) when (e is ContentException or KitContentException)
         {
@@ -76,47 +68,41 @@ internal static class Launcher
             log.LogInformation("Plod starting; data folder {DataDir}, seed {Seed}", dataDir, options.Seed);
             var device = new DeviceFacts();
             if (options.Offline) device.NetworkOverride = false;
+            if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
 
+            // Disposed in reverse order: the session (every object, kept ones included, destroyed with its
+            // hooks) before the store closes.
             using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
-            var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Prefs = store, Device = device, Logs = logs });
-            PrefsManager.Use(store);
-            try
+            using var session = GameSession.Open(new GameSessionOptions
             {
-                // The stand-ins for the device and vendor SDKs are wired here and nowhere else.
-                KitStandIns.Wire(runtime, dataDir, Path.Combine(contentDir, RemoteConfigFile));
-                PhysicsWorld.Install(runtime);
-                AnimationSystem.Install(runtime);
-                AudioSystem.Install(runtime, options.Headless
-                    ? new SilentAudioBackend()
-                    : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")));
-                int first = RegisterScenes(runtime, options, content, adsSettings);
-                if (first < 0)
-                {
-                    Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
-                    return CommandLine.UsageError;
-                }
-                return options.Headless ? RunHeadless(runtime, options, first, log) : RunWindowed(runtime, options, first);
-            }
-            finally
+                ContentDir = contentDir,
+                Store = store,
+                DataDir = dataDir,
+                Device = device,
+                Seed = options.Seed,
+                Logs = logs,
+                WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
+            });
+            int first = RegisterScenes(session, options, content, adsSettings);
+            if (first < 0)
             {
-                // Every object, kept ones included, is destroyed before the store closes.
-                runtime.Dispose();
-                KitServices.Clear();
-                PrefsManager.Release();
+                Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
+                return CommandLine.UsageError;
             }
+            return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
         }
     }
 
     /// <summary>Fills the build list and returns the index to open first; -1 for an unknown scene.</summary>
-    private static int RegisterScenes(Runtime runtime, LaunchOptions options, GameContent content, AdsSetting adsSettings)
+    private static int RegisterScenes(GameSession session, LaunchOptions options, GameContent content, AdsSetting adsSettings)
     {
         switch (options.Scene)
         {
             case null or "" or "game":
-                GameScenes.Register(runtime, content, adsSettings);
+                session.RegisterGameScenes(content, adsSettings);
                 return GameScenes.Splash;
             case "sandbox":
-                return runtime.Scenes.Add(SandboxScene.Definition);
+                return session.Runtime.Scenes.Add(SandboxScene.Definition);
             default:
                 return -1;
         }
@@ -142,8 +128,14 @@ internal static class Launcher
 
     private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
     {
-        RenderSystem.Install(runtime, new NullRenderBackend());
         var host = new HeadlessHost(runtime);
+        AutoplayBot? bot = null;
+        if (options.Autoplay is { } races)
+        {
+            bot = new AutoplayBot(host.Pointer, races, options.Seed, Console.Out);
+            runtime.AddSystem(FrameStage.Camera, bot);
+            runtime.AddPausedSystem(bot);
+        }
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -151,7 +143,12 @@ internal static class Launcher
         try
         {
             runtime.Scenes.Load(firstScene);
-            long frames = host.Run(options.Frames, cancel.Token);
+            long frames = bot is null ? host.Run(options.Frames, cancel.Token) : RunBot(host, bot, options.Frames, cancel.Token);
+            if (bot is { Done: false } && !cancel.IsCancellationRequested && options.Frames is null)
+            {
+                Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
+                return Failure;
+            }
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
         }
@@ -159,6 +156,21 @@ internal static class Launcher
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>Frames until the bot has played its races, or until a race runs far past any level's length.</summary>
+    private static long RunBot(HeadlessHost host, AutoplayBot bot, long? maxFrames, CancellationToken cancel)
+    {
+        const long FramesPerRaceLimit = 60L * 60 * 10;
+        long n = 0;
+        long limit = maxFrames ?? FramesPerRaceLimit * (bot.RacesDone + 1);
+        while (!bot.Done && !cancel.IsCancellationRequested && n < limit)
+        {
+            host.Frame();
+            n++;
+            if (maxFrames is null) limit = FramesPerRaceLimit * (bot.RacesDone + 1);
+        }
+        return n;
     }
 
     /// <summary>The content folder beside the program (copied at build), else above the current folder.</summary>

@@ -10,6 +10,8 @@ public class CommandLineTests
     [InlineData("--width 10", "--width")]
     [InlineData("--at -2", "--at")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--ram-mb 0", "--ram-mb")]
+    [InlineData("--autoplay 0", "--autoplay")]
     public void Bad_command_lines_name_what_is_wrong(string line, string fragment)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

@@ -37,7 +37,7 @@ public class LaunchTests
         {
             var (code, stdout, stderr) = RunPlod("--headless", "--frames", "120", "--data-dir", dir);
             Assert.True(code == 0, stderr + stdout);
-            Assert.Contains("Ran 120 frames", stdout);
+            Assert.Contains("Ran 120 frames", stderr);
             Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "logs")));
             Assert.True(File.Exists(Path.Combine(dir, "prefs.db")), "the progress store is in the data folder");
         }

@@ -179,6 +179,6 @@ public class SynthesisTests
         if (backend.IsAudible) return; // a machine with a sound card: nothing to fall back from
         Assert.IsType<SilentAudioBackend>(backend);
         Assert.Single(log.Lines);
-        Assert.StartsWith("Audio: ", log.Lines[0]);
+        Assert.Contains("silent", log.Lines[0]);
     }
 }

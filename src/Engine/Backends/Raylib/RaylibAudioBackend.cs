@@ -48,6 +48,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public static IAudioBackend CreateOrSilent(ILogger? log = null)
     {
         string why;
+        if (!AnyOutputLikely())
+        {
+            // Asking the sound library anyway only fills the console with its own complaints.
+            log?.LogWarning("no sound device or sound server on this machine; sounds are silent this run.");
+            return new SilentAudioBackend();
+        }
         try
         {
             RL.InitAudioDevice();
@@ -62,8 +68,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             why = e.GetType().Name;
         }
-        log?.LogWarning("Audio: {Reason}; sounds are silent this run.", why);
+        log?.LogWarning("{Reason}; sounds are silent this run.", why);
         return new SilentAudioBackend();
+    }
+
+    /// <summary>On Linux: a sound card node or a PulseAudio/PipeWire socket. Elsewhere: assume yes.</summary>
+    private static bool AnyOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir)
+               && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
     }
 
     public bool IsAudible => !_disposed;

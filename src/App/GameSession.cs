@@ -1,0 +1,70 @@
+using Microsoft.Extensions.Logging;
+using Monetization;
+using Monetization.AdsManagement;
+using Plod.Engine.Audio;
+using Plod.Engine.Core;
+using Plod.Engine.Device;
+using Plod.Engine.Hosting;
+using Plod.Engine.Prefs;
+using Plod.Game.Content;
+using Plod.Game.Progress;
+using Plod.Game.Scenes;
+using Plod.Services.Analytics;
+
+namespace Plod.App;
+
+/// <summary>What a game session is made of; the launcher, the benchmarks and the tests fill it.</summary>
+public sealed record GameSessionOptions
+{
+    public required string ContentDir { get; init; }
+    public required IPreferenceStore Store { get; init; }
+    public required string DataDir { get; init; }
+    public DeviceFacts Device { get; init; } = new();
+    public int Seed { get; init; } = 1;
+    public ILoggerFactory? Logs { get; init; }
+
+    /// <summary>Null: headless (silent audio, null renderer). Otherwise the window host draws.</summary>
+    public IAudioBackend? WindowAudio { get; init; }
+}
+
+/// <summary>
+/// The composition root of one run: the runtime over the player's store, the stand-ins for the
+/// device and vendor SDKs wired into the kit, the engine's systems and the game's build list. Disposing
+/// destroys every object (kept ones included) and then releases the kit and the progress facade.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const string AdsSettingsFile = "ads-settings.json";
+    public const string RemoteConfigFile = "remote-config.json";
+
+    private GameSession(Runtime runtime) => Runtime = runtime;
+
+    public Runtime Runtime { get; }
+
+    public static GameSession Open(GameSessionOptions o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var runtime = new Runtime(new RuntimeOptions { Seed = o.Seed, Prefs = o.Store, Device = o.Device, Logs = o.Logs });
+        PrefsManager.Use(o.Store);
+        // The stand-ins are wired here and nowhere else.
+        KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile));
+        if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
+        else EngineSystems.Install(runtime, o.WindowAudio);
+        return new GameSession(runtime);
+    }
+
+    /// <summary>Adds the game's two scenes to the build list.</summary>
+    public void RegisterGameScenes(GameContent content, AdsSetting adsSettings) => GameScenes.Register(Runtime, content, adsSettings);
+
+    /// <summary>Loads the game content and the kit's settings from a content folder; throws
+    /// <see cref="ContentException"/> or <see cref="KitContentException"/> naming file and field.</summary>
+    public static (GameContent content, AdsSetting ads) LoadContent(string contentDir) =>
+        (ContentLoader.Load(contentDir), AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile)));
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        KitServices.Clear();
+        PrefsManager.Release();
+    }
+}

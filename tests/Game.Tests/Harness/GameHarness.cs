@@ -1,0 +1,71 @@
+using Plod.App;
+using Plod.Engine.Core;
+using Plod.Engine.Device;
+using Plod.Engine.Hosting;
+using Plod.Engine.Prefs;
+using Plod.Game.Content;
+using Plod.Game.Scenes;
+using Plod.Game.Tests.Content;
+
+namespace Plod.Game.Tests.Harness;
+
+/// <summary>
+/// The whole game on the headless host, composed as the launcher composes it (<see cref="GameSession"/>): the shipped content, the kit and
+/// its stand-ins, the engine's systems and both scenes, over a memory store and a throwaway data folder.
+/// Tests that use it touch the game's singletons, so they belong in the "Statics" collection.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly GameSession _session;
+
+    private GameHarness(GameSession session, MemoryPreferenceStore store, GameContent content, string dataDir)
+    {
+        _session = session;
+        Runtime = session.Runtime;
+        Store = store;
+        Content = content;
+        DataDir = dataDir;
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public MemoryPreferenceStore Store { get; }
+    public GameContent Content { get; }
+    public string DataDir { get; }
+    public DeviceFacts Device => (DeviceFacts)Runtime.Device;
+
+    /// <summary>A fresh install (or the store <paramref name="seed"/> leaves) with scene 0 loaded.
+    /// Local time is fixed so timed skins and reports do not follow the wall clock.</summary>
+    public static GameHarness Start(Action<MemoryPreferenceStore>? seed = null, int randomSeed = 1, MemoryPreferenceStore? store = null, bool loadSplash = true)
+    {
+        store ??= new MemoryPreferenceStore();
+        seed?.Invoke(store);
+        var (content, ads) = GameSession.LoadContent(ContentFolder.Shipped);
+        var device = new DeviceFacts { NowOverride = new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local), NetworkOverride = true };
+        var dataDir = Directory.CreateTempSubdirectory("plod-game-").FullName;
+        var session = GameSession.Open(new GameSessionOptions
+        {
+            ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir, Device = device, Seed = randomSeed,
+        });
+        session.RegisterGameScenes(content, ads);
+        var harness = new GameHarness(session, store, content, dataDir);
+        var runtime = session.Runtime;
+        if (loadSplash) runtime.Scenes.Load(GameScenes.Splash);
+        return harness;
+    }
+
+    /// <summary>Runs frames until the game scene is active and has run its first frame.</summary>
+    public void RunUntilGameScene(int maxFrames = 60 * 30)
+    {
+        Assert.True(Host.RunUntil(() => Runtime.Scenes.Active?.BuildIndex == GameScenes.Game, maxFrames),
+            "the game scene never opened");
+        Host.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
