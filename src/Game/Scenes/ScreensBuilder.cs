@@ -421,12 +421,12 @@ public static class ScreensBuilder
         var markers = new Transform[most];
         for (int i = 0; i < most; i++)
         {
-            var m = Deco(bar, "OpponentMarker" + i.ToString(CultureInfo.InvariantCulture), UiAnchor.Left, Vector2.Zero, new Vector2(34f, 34f), Red, ImageShape.Circle).Owner;
+            var m = Deco(bar, "OpponentMarker" + i.ToString(CultureInfo.InvariantCulture), UiAnchor.Left, Vector2.Zero, new Vector2(34f, 34f), Red, ImageShape.Circle, pivot: UiAnchor.Center).Owner;
             m.AddComponent<LayoutFollow>();
             m.SetActive(false);
             markers[i] = m.Transform;
         }
-        var player = Deco(bar, "PlayerMarker", UiAnchor.Left, Vector2.Zero, new Vector2(54f, 54f), Gold, ImageShape.Circle).Owner;
+        var player = Deco(bar, "PlayerMarker", UiAnchor.Left, Vector2.Zero, new Vector2(54f, 54f), Gold, ImageShape.Circle, pivot: UiAnchor.Center).Owner;
         Label(player, "You", UiAnchor.Center, Vector2.Zero, new Vector2(54f, 54f), "ME", 24f, Ink);
         player.AddComponent<LayoutFollow>();
 
@@ -449,7 +449,7 @@ public static class ScreensBuilder
 
     private static Transform Point(SceneObject bar, string name, float x)
     {
-        var p = UiBuild.Element(bar, name, UiAnchor.Left, new Vector2(x, 0f), new Vector2(2f, 2f));
+        var p = UiBuild.Element(bar, name, UiAnchor.Left, new Vector2(x, 0f), new Vector2(2f, 2f), pivot: UiAnchor.Center);
         p.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         p.AddComponent<LayoutFollow>();
         return p.Transform;

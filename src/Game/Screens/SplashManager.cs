@@ -26,6 +26,10 @@ public sealed class SplashManager : Component
     /// <summary>Forgets the launch (a fresh process).</summary>
     public static void ResetForNewRun() => firstTime = false;
 
+    /// <summary>The advertisement steps this splash took, in order ("Mrec", "AppOpen", "NoAppOpen",
+    /// "HideMrec"): what the schedule decided, for logs and checks.</summary>
+    public List<string> AdSteps { get; } = new();
+
     /// <summary>The pending load of the next scene, once started.</summary>
     public BackgroundLoad? Loading => _load;
 
@@ -49,6 +53,7 @@ public sealed class SplashManager : Component
         Guarded(() =>
         {
             var ads = AdsManager.Instance;
+            AdSteps.Add("Mrec");
             if (ads is null) return;
             ads.ShowMrec();
             ads.RepositionMrec(AdmobAdPosition.Center, MaxAdViewPosition.Centered);
@@ -72,14 +77,26 @@ public sealed class SplashManager : Component
         // An ad that throws must not keep the player on the splash.
         Guarded(() =>
         {
-            if (Tarnix_Extensions.AppOpenFirstTime || firstTime) Tarnix_Extensions.AppOpenFirstTime = false;
-            else AdsManager.Instance?.ShowAppOpenForceFully();
+            if (Tarnix_Extensions.AppOpenFirstTime || firstTime)
+            {
+                AdSteps.Add("NoAppOpen");
+                Tarnix_Extensions.AppOpenFirstTime = false;
+            }
+            else
+            {
+                AdSteps.Add("AppOpen");
+                AdsManager.Instance?.ShowAppOpenForceFully();
+            }
         });
 
         target = 1f;
         yield return Wait.RealSeconds(0.5f);
         _load.AllowActivation = true;
-        if (firstTime) Guarded(() => AdsManager.Instance?.HideMrec());
+        if (firstTime)
+        {
+            AdSteps.Add("HideMrec");
+            Guarded(() => AdsManager.Instance?.HideMrec());
+        }
         firstTime = true;
     }
 
