@@ -584,7 +584,9 @@ public static class ScreensBuilder
         var panel = Modal(root, "SettingsPanel");
         var card = CardBox(panel, "SettingsCard", Vector2.Zero, new Vector2(860f, 1000f));
         Label(card, "SettingsTitle", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(760f, 110f), "SETTINGS", 96f, Ink);
-        var settings = panel.AddComponent<SettingsHandlerSOUND_HAPTICS>();
+        // On an object that is always shown, so it registers on the scene's first frame even while
+        // the panel is closed.
+        var settings = root.Runtime.CreateObject("SettingsController").AddComponent<SettingsHandlerSOUND_HAPTICS>();
         var soundBtn = Toggle(card, "SoundButton", "SOUND", 210f, settings.SoundButttonClicked);
         var hapticBtn = Toggle(card, "HapticButton", "VIBRATION", 400f, settings.HapticButttonClicked);
         var musicBtn = Toggle(card, "MusicButton", "MUSIC", 590f, settings.MusicButttonClicked);

@@ -145,12 +145,12 @@ public class RaceDisplayTests
 
         race.Player.disablePosition = true;
         race.Player.mapPosition = 0.9f;
-        race.Opponents[0].mapPosition = 0.95f;
+        race.Opponents[1].mapPosition = 0.85f;
         w.Host.Frame();
         Assert.Equal(a + (b - a) * 0.5f, display.playerPoint.LocalPosition.X, 3);
         Assert.Equal("175M", display.distanceText!.Text);
-        Assert.Equal(a + (b - a) * 0.95f, display.opponentPoints[0].LocalPosition.X, 3);
-        Assert.Equal("3rd", display.positionText!.Text); // the place still updates
+        Assert.Equal(a + (b - a) * 0.85f, display.opponentPoints[1].LocalPosition.X, 3);
+        Assert.Equal("1st", display.positionText!.Text); // the place still updates
     }
 
     [Fact]
