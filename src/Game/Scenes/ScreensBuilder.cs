@@ -179,11 +179,11 @@ public static class ScreensBuilder
         var ticketText = Label(ticketPill.Owner, "TicketText", UiAnchor.Left, new Vector2(104f, 0f), new Vector2(140f, 80f), "2", 60f, White, TextAlign.Left);
 
         // Stats: the level the next race is on.
-        var stats = UiBuild.Image(main, "StatsPanel", UiAnchor.Top, new Vector2(0f, 200f), new Vector2(460f, 110f), Pill, ImageShape.Rounded).Owner;
+        var stats = UiBuild.Image(main, "StatsPanel", UiAnchor.Top, new Vector2(0f, 200f), new Vector2(440f, 110f), Pill, ImageShape.Rounded).Owner;
         stats.GetComponent<UiImage>()!.BlocksPointer = false;
         int level = PrefsManager.IsReady ? PrefsManager.UserLevel + 1 : 1;
-        Label(stats, "LevelText", UiAnchor.Center, Vector2.Zero, new Vector2(420f, 80f), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 64f, White);
-        var statsButton = Button(stats, "StatsButton", UiAnchor.Right, new Vector2(90f, 0f), new Vector2(100f, 100f), Purple, "i", 60f, Click);
+        Label(stats, "LevelText", UiAnchor.Left, new Vector2(20f, 0f), new Vector2(300f, 80f), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 64f, White);
+        var statsButton = Button(stats, "StatsButton", UiAnchor.Right, new Vector2(-5f, 0f), new Vector2(100f, 100f), Purple, "i", 60f, Click);
         statsButton.Owner.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
 
         var settingBtn = Button(main, "SettingsButton", UiAnchor.TopRight, new Vector2(-40f, 190f), new Vector2(200f, 90f), DarkGrey, "SETTINGS", 36f, ui.OpenSettingPanel);
@@ -302,14 +302,14 @@ public static class ScreensBuilder
         for (int type = 0; type < content.Bodies.Count && type < 2; type++)
         {
             var body = content.Bodies[type];
-            float top = 170f + type * 640f;
+            float top = 170f + type * 560f;
             Label(card, type == 0 ? "MaleTitle" : "FemaleTitle", UiAnchor.Top, new Vector2(0f, top), new Vector2(800f, 70f), type == 0 ? "MALE" : "FEMALE", 60f, DarkGrey);
-            int cols = 3;
+            const int cols = 4;
             for (int i = 0; i < body.Skins.Count; i++)
             {
                 int row = i / cols, col = i % cols;
-                float x = (col - 1) * 300f;
-                float y = top + 90f + row * 270f;
+                float x = (col - (cols - 1) / 2f) * 232f;
+                float y = top + 80f + row * 260f;
                 list.Add(BuildSkinButton(card, type, i, body.Skins[i], new Vector2(x, y)));
             }
         }
@@ -322,29 +322,29 @@ public static class ScreensBuilder
 
     private static SKinBtnHandler BuildSkinButton(SceneObject card, int type, int index, SkinContent skin, Vector2 offset)
     {
-        var size = new Vector2(270f, 250f);
+        var size = new Vector2(220f, 250f);
         string name = "SkinButton_" + (type == 0 ? "M" : "F") + index.ToString(CultureInfo.InvariantCulture);
         var btn = UiBuild.Button(card, name, UiAnchor.Top, offset, size, skin.Colours.Shirt);
         var o = btn.Owner;
         Deco(o, "Face", UiAnchor.Top, new Vector2(0f, 20f), new Vector2(90f, 90f), skin.Colours.Skin, ImageShape.Circle);
         Deco(o, "Hair", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(90f, 30f), skin.Colours.Hair, ImageShape.Rounded);
-        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 116f), new Vector2(250f, 46f), skin.Name, 38f, White);
+        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 116f), new Vector2(200f, 46f), skin.Name, 36f, White);
 
-        var inUse = UiBuild.Element(o, "InUse", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), active: false);
-        Deco(inUse, "InUseBack", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 70f), Green, ImageShape.Rounded);
-        Label(inUse, "InUseText", UiAnchor.Center, Vector2.Zero, new Vector2(230f, 56f), "WEARING", 44f, White);
+        var inUse = UiBuild.Element(o, "InUse", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
+        Deco(inUse, "InUseBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), Green, ImageShape.Rounded);
+        Label(inUse, "InUseText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "WEARING", 44f, White);
 
-        var unLocked = UiBuild.Element(o, "Owned", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), active: false);
-        Deco(unLocked, "OwnedBack", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 70f), Blue, ImageShape.Rounded);
-        Label(unLocked, "OwnedText", UiAnchor.Center, Vector2.Zero, new Vector2(230f, 56f), "WEAR", 44f, White);
+        var unLocked = UiBuild.Element(o, "Owned", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
+        Deco(unLocked, "OwnedBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), Blue, ImageShape.Rounded);
+        Label(unLocked, "OwnedText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "WEAR", 44f, White);
 
-        var locked = UiBuild.Element(o, "Locked", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), active: false);
-        Deco(locked, "LockedBack", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 70f), DarkGrey, ImageShape.Rounded);
+        var locked = UiBuild.Element(o, "Locked", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
+        Deco(locked, "LockedBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), DarkGrey, ImageShape.Rounded);
         string price = skin.Unlock.Kind == SkinUnlockKind.Default ? "" : "$" + skin.Unlock.Amount.ToString(CultureInfo.InvariantCulture);
-        Label(locked, "LockedText", UiAnchor.Center, Vector2.Zero, new Vector2(230f, 56f), "LOCKED " + price, 40f, White);
+        Label(locked, "LockedText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "LOCKED " + price, 40f, White);
 
-        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -84f), new Vector2(250f, 44f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
-        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 44f), "", 32f, White);
+        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -84f), new Vector2(200f, 44f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
+        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 44f), "", 32f, White);
 
         var handler = o.AddComponent<SKinBtnHandler>(h =>
         {
@@ -426,8 +426,8 @@ public static class ScreensBuilder
             m.SetActive(false);
             markers[i] = m.Transform;
         }
-        var player = Deco(bar, "PlayerMarker", UiAnchor.Left, Vector2.Zero, new Vector2(54f, 54f), Gold, ImageShape.Circle, pivot: UiAnchor.Center).Owner;
-        Label(player, "You", UiAnchor.Center, Vector2.Zero, new Vector2(54f, 54f), "ME", 24f, Ink);
+        var player = Deco(bar, "PlayerMarker", UiAnchor.Left, Vector2.Zero, new Vector2(66f, 66f), Gold, ImageShape.Circle, pivot: UiAnchor.Center).Owner;
+        Label(player, "You", UiAnchor.Center, Vector2.Zero, new Vector2(60f, 40f), "ME", 30f, Ink);
         player.AddComponent<LayoutFollow>();
 
         var positionText = Label(top.Owner, "PositionText", UiAnchor.Bottom, new Vector2(-220f, -20f), new Vector2(360f, 120f), "", 110f, Gold);
