@@ -189,7 +189,9 @@ public static class ScreensBuilder
         var settingBtn = Button(main, "SettingsButton", UiAnchor.TopRight, new Vector2(-40f, 190f), new Vector2(200f, 90f), DarkGrey, "SETTINGS", 36f, ui.OpenSettingPanel);
         settingBtn.AddListener(Click);
 
-        var skinsBtn = Button(main, "SkinsButton", UiAnchor.TopLeft, new Vector2(40f, 190f), new Vector2(200f, 90f), Pink, "SKINS", 40f, ui.OnClickSkinPanel);
+        // The skins button and the timed-skin countdown come and go together.
+        var skinsGroup = UiBuild.FillElement(main, "SkinsGroup");
+        var skinsBtn = Button(skinsGroup, "SkinsButton", UiAnchor.TopLeft, new Vector2(40f, 190f), new Vector2(200f, 90f), Pink, "SKINS", 40f, ui.OnClickSkinPanel);
         skinsBtn.AddListener(Click);
 
         var play = Button(main, "PlayButton", UiAnchor.Bottom, new Vector2(0f, -560f), new Vector2(560f, 170f), Green, "PLAY", 96f, ui.OnClickPlay);
@@ -216,7 +218,7 @@ public static class ScreensBuilder
         ui.playBtn = play.Owner;
         ui.statsPanel = stats;
         ui.moveIndicator = move;
-        ui.CharacterBtn = skinsBtn.Owner;
+        ui.CharacterBtn = skinsGroup;
         ui.ControllerBtn = upgradesGroup;
         ui.settingBtn = settingBtn.Owner;
         ui.cashText = new[] { cashText };
@@ -296,13 +298,13 @@ public static class ScreensBuilder
     private static SceneObject BuildSkinsPanel(SceneObject root, UIManager ui, GameContent content, out SKinBtnHandler[] buttons)
     {
         var panel = Modal(root, "SkinsPanel");
-        var card = CardBox(panel, "SkinsCard", new Vector2(0f, 40f), new Vector2(980f, 1500f));
+        var card = CardBox(panel, "SkinsCard", new Vector2(0f, 40f), new Vector2(980f, 1120f));
         Label(card, "SkinsTitle", UiAnchor.Top, new Vector2(0f, 40f), new Vector2(800f, 100f), "SKINS", 88f, Ink);
         var list = new List<SKinBtnHandler>();
         for (int type = 0; type < content.Bodies.Count && type < 2; type++)
         {
             var body = content.Bodies[type];
-            float top = 170f + type * 560f;
+            float top = 170f + type * 400f;
             Label(card, type == 0 ? "MaleTitle" : "FemaleTitle", UiAnchor.Top, new Vector2(0f, top), new Vector2(800f, 70f), type == 0 ? "MALE" : "FEMALE", 60f, DarkGrey);
             const int cols = 4;
             for (int i = 0; i < body.Skins.Count; i++)
@@ -326,9 +328,9 @@ public static class ScreensBuilder
         string name = "SkinButton_" + (type == 0 ? "M" : "F") + index.ToString(CultureInfo.InvariantCulture);
         var btn = UiBuild.Button(card, name, UiAnchor.Top, offset, size, skin.Colours.Shirt);
         var o = btn.Owner;
-        Deco(o, "Face", UiAnchor.Top, new Vector2(0f, 20f), new Vector2(90f, 90f), skin.Colours.Skin, ImageShape.Circle);
-        Deco(o, "Hair", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(90f, 30f), skin.Colours.Hair, ImageShape.Rounded);
-        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 116f), new Vector2(200f, 46f), skin.Name, 36f, White);
+        Deco(o, "Face", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(70f, 70f), skin.Colours.Skin, ImageShape.Circle);
+        Deco(o, "Hair", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(70f, 24f), skin.Colours.Hair, ImageShape.Rounded);
+        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 88f), new Vector2(200f, 40f), skin.Name, 34f, White);
 
         var inUse = UiBuild.Element(o, "InUse", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
         Deco(inUse, "InUseBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), Green, ImageShape.Rounded);
@@ -343,8 +345,8 @@ public static class ScreensBuilder
         string price = skin.Unlock.Kind == SkinUnlockKind.Default ? "" : "$" + skin.Unlock.Amount.ToString(CultureInfo.InvariantCulture);
         Label(locked, "LockedText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "LOCKED " + price, 40f, White);
 
-        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -84f), new Vector2(200f, 44f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
-        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 44f), "", 32f, White);
+        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -80f), new Vector2(210f, 36f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
+        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(210f, 36f), "", 30f, White);
 
         var handler = o.AddComponent<SKinBtnHandler>(h =>
         {
@@ -366,7 +368,8 @@ public static class ScreensBuilder
 
     private static SkinPanelBtn BuildSkinTimer(SceneObject main, UIManager ui, GameContent content, SKinBtnHandler[] all)
     {
-        var btn = UiBuild.Button(main, "SkinTimerButton", UiAnchor.TopLeft, new Vector2(40f, 300f), new Vector2(200f, 230f), Pill);
+        var group = main.Transform.Find("SkinsGroup")?.Object ?? main;
+        var btn = UiBuild.Button(group, "SkinTimerButton", UiAnchor.TopLeft, new Vector2(40f, 300f), new Vector2(200f, 230f), Pill);
         var o = btn.Owner;
         var image = Deco(o, "NextSkin", UiAnchor.Top, new Vector2(0f, 16f), new Vector2(140f, 140f), White, ImageShape.Circle);
         var timeText = Label(o, "TimeText", UiAnchor.Bottom, new Vector2(0f, -12f), new Vector2(190f, 56f), "24:00:00", 40f, White);
@@ -401,7 +404,7 @@ public static class ScreensBuilder
     private static GamePlayPanelHandler BuildRaceDisplay(SceneObject root, GameContent content)
     {
         var panel = UiBuild.FillElement(root, "RaceDisplay", active: false);
-        var top = UiBuild.Image(panel, "RaceTopBar", UiAnchor.Top, new Vector2(0f, 40f), new Vector2(1040f, 260f), Pill, ImageShape.Rounded);
+        var top = UiBuild.Image(panel, "RaceTopBar", UiAnchor.Top, new Vector2(0f, 190f), new Vector2(1040f, 260f), Pill, ImageShape.Rounded);
         top.BlocksPointer = false;
 
         var bar = UiBuild.Element(top.Owner, "ProgressBar", UiAnchor.Top, new Vector2(60f, 70f), new Vector2(BarWidth, 30f));
@@ -641,10 +644,11 @@ public static class ScreensBuilder
         Deco(o, "Head", UiAnchor.Top, new Vector2(0f, 60f), new Vector2(170f, 170f), new Rgba(0.96f, 0.8f, 0.66f), ImageShape.Circle);
         Deco(o, "Body", UiAnchor.Top, new Vector2(0f, 250f), new Vector2(200f, 220f), new Rgba(1f, 1f, 1f, 0.5f), ImageShape.Rounded);
         Label(o, "BodyName", UiAnchor.Bottom, new Vector2(0f, -30f), new Vector2(380f, 90f), title, 76f, White);
-        var on = UiBuild.Element(o, "Selected", UiAnchor.Center, Vector2.Zero, size + new Vector2(30f, 30f));
-        on.AddComponent<UiImage>(i => { i.Color = new Rgba(1f, 0.85f, 0.2f, 0.35f); i.Shape = ImageShape.Rounded; i.BlocksPointer = false; });
+        var on = UiBuild.Element(o, "Selected", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(300f, 80f));
+        on.AddComponent<UiImage>(i => { i.Color = Gold; i.Shape = ImageShape.Rounded; i.BlocksPointer = false; });
+        Label(on, "SelectedText", UiAnchor.Center, Vector2.Zero, new Vector2(280f, 60f), "SELECTED", 48f, Ink);
         var off = UiBuild.Element(o, "NotSelected", UiAnchor.Center, Vector2.Zero, size);
-        off.AddComponent<UiImage>(i => { i.Color = new Rgba(0f, 0f, 0f, 0.35f); i.Shape = ImageShape.Rounded; i.BlocksPointer = false; });
+        off.AddComponent<UiImage>(i => { i.Color = new Rgba(0f, 0f, 0f, 0.4f); i.Shape = ImageShape.Rounded; i.BlocksPointer = false; });
         btn.AddListener(onClick);
         btn.AddListener(Click);
         return new ButtonChild { on = on, off = off };

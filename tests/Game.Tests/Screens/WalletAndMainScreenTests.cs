@@ -37,7 +37,7 @@ public class MainScreenTests
         Assert.Equal("200.00", w.Find("CashText").GetComponent<Plod.Engine.UI.UiText>()!.Text);
         Assert.Equal("2", w.Find("TicketText").GetComponent<Plod.Engine.UI.UiText>()!.Text);
         foreach (var hidden in new[] { "PlayButton", "SettingsButton", "SkinsButton", "UpgradeButtons", "StatsPanel" })
-            Assert.False(w.Find(hidden).ActiveSelf, hidden + " should be hidden on the first boot");
+            Assert.False(w.Find(hidden).ActiveInHierarchy, hidden + " should be hidden on the first boot");
         Assert.Equal(1, PrefsManager.FirstLoadEnvt);
         Assert.False(w.Screens.UI.btnTutorial);
     }
@@ -66,6 +66,7 @@ public class MainScreenTests
         Assert.True(w.Find("PlayButton").ActiveSelf);
         Assert.True(w.Find("MoveIndicator").ActiveSelf);
         Assert.False(w.Find("SettingsButton").ActiveSelf);
+        Assert.False(w.Find("SkinsButton").ActiveInHierarchy);
     }
 
     [Fact]
