@@ -28,6 +28,8 @@ public sealed class GamePlayPanelHandler : Component
 
     private bool _backUsed;
     private long _shownMetres = long.MinValue;
+    // "0M".."nM", made when the race opens, so the racing frame allocates nothing.
+    private string[] _metreTexts = Array.Empty<string>();
 
     /// <summary>The ordinal text of a place from 1 to 10; null for any other.</summary>
     public static string? Ordinal(int place) => place >= 1 && place <= 10 ? Ordinals[place - 1] : null;
@@ -38,6 +40,11 @@ public sealed class GamePlayPanelHandler : Component
         int n = currlevel?.ai.Length ?? 0;
         for (int i = 0; i < n && i < opponentPoints.Length; i++) opponentPoints[i]?.Object.SetActive(true);
         position = n + 1;
+        float total = currlevel?.levelData.totalDistance ?? 0f;
+        int most = float.IsFinite(total) && total > 0f ? (int)Math.Min(100000f, MathF.Ceiling(total)) : 0;
+        _metreTexts = new string[most + 1];
+        for (int m = 0; m <= most; m++) _metreTexts[m] = m.ToString(CultureInfo.InvariantCulture) + "M";
+        _shownMetres = long.MinValue;
         playerPoint?.Object.SetActive(true);
         Owner.SetActive(true);
     }
@@ -69,7 +76,9 @@ public sealed class GamePlayPanelHandler : Component
             if (whole != _shownMetres)
             {
                 _shownMetres = whole;
-                distanceText.Text = metres.ToString("F0", CultureInfo.InvariantCulture) + "M";
+                distanceText.Text = whole >= 0 && whole < _metreTexts.Length
+                    ? _metreTexts[whole]
+                    : metres.ToString("F0", CultureInfo.InvariantCulture) + "M";
             }
         }
     }
