@@ -9,6 +9,7 @@ using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Progress;
 using Plod.Game.Scenes;
+using Plod.Services.Ads;
 using Plod.Services.Analytics;
 
 namespace Plod.App;
@@ -47,7 +48,12 @@ public sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions { Seed = o.Seed, Prefs = o.Store, Device = o.Device, Logs = o.Logs });
         PrefsManager.Use(o.Store);
         // The stand-ins are wired here and nowhere else.
-        KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile));
+        // Headless, full-screen ads close themselves after their time so every callback still comes;
+        // in a window the player closes them.
+        KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile), new AdStandInOptions
+        {
+            Closing = o.WindowAudio is null ? OverlayClosing.AfterDuration : OverlayClosing.ByPlayer,
+        });
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);
         return new GameSession(runtime);

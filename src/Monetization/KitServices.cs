@@ -17,6 +17,9 @@ public sealed class KitServiceSet
     public ISolarEngine? SolarEngine { get; init; }
     public IToastService? Toast { get; init; }
     public IMemoryInfo? Memory { get; init; }
+    public IMobileAds? MobileAds { get; init; }
+    public IConsentPlatform? Consent { get; init; }
+    public IMaxSdk? Max { get; init; }
 }
 
 /// <summary>
@@ -40,6 +43,9 @@ public static class KitServices
     public static ISolarEngine? SolarEngine => _set.SolarEngine;
     public static IToastService? Toast => _set.Toast;
     public static IMemoryInfo? Memory => _set.Memory;
+    public static IMobileAds? MobileAds => _set.MobileAds;
+    public static IConsentPlatform? Consent => _set.Consent;
+    public static IMaxSdk? Max => _set.Max;
 
     /// <summary>The kit's log, under the category "Monetization".</summary>
     internal static ILogger Log => _log;
@@ -65,6 +71,7 @@ public static class KitServices
         _log = NullLogger.Instance;
         FirebaseManager.Reset();
         AdsManagerLink.Current = null;
+        AdsManager.ForgetInstance();
         EventsTracker.ForgetInstance();
     }
 

@@ -1,5 +1,8 @@
 using Plod.Engine.Animation;
 using Plod.Engine.Core;
+using Plod.Engine.Physics;
+using Plod.Game.Opponents;
+using Plod.Game.Player;
 
 namespace Plod.Game.Race;
 
@@ -10,5 +13,37 @@ public sealed class FinishPointHandler : Component
     public Transform[] gridPoints = Array.Empty<Transform>();
     public int gridIndex;
 
-    public void RaceFinished(int position) { }
+    // A runner that leaves and re-enters the volume (a glide past its edge, a shove) must not take
+    // a second slot or settle the race twice.
+    private readonly HashSet<Component> _arrived = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.Owner;
+        var opponent = obj.GetComponent<AiCollisionDetection>();
+        if (opponent is not null)
+        {
+            if (!_arrived.Add(opponent)) return;
+            var slot = TakeSlot();
+            if (slot is not null) opponent.ai?.RaceEnd(slot);
+            gridIndex++;
+            return;
+        }
+        var runner = obj.GetComponent<PlayerMovementController>();
+        if (runner is null || !_arrived.Add(runner)) return;
+        var place = TakeSlot();
+        if (place is not null) runner.RaceEnd(place);
+        RaceFinished(gridIndex);
+        gridIndex++;
+    }
+
+    // Plays the decoration for the first arrival; null once the grid is full (content is checked
+    // for enough slots, so this only guards a hand-made level).
+    private Transform? TakeSlot()
+    {
+        if (gridIndex == 0) animation?.Play();
+        return gridIndex < gridPoints.Length ? gridPoints[gridIndex] : null;
+    }
+
+    public void RaceFinished(int position) => LevelManager.instance?.RaceCompleted(position);
 }

@@ -1,10 +1,19 @@
-using Plod.Engine.Core;
+using Monetization;
 using Monetization.AdsManagement;
+using Plod.Engine.Core;
+using Plod.Game.Audio;
 using Plod.Game.Content;
 
 namespace Plod.Game.Scenes;
 
-/// <summary>The build list of the game: scene 0 the loading splash, scene 1 the game scene.</summary>
+/// <summary>
+/// The build list of the game and how each scene is put together.
+/// Scene 0, the loading splash: the kit's objects (created once per run, kept across loads; later
+/// copies destroy themselves), then the splash, which loads scene 1 in the background.
+/// Scene 1, the game: the sound set, the screens, then the race (level manager and game manager).
+/// The first-frame order the race relies on (main screen and level manager before the game manager)
+/// is fixed by the components' run orders, not by this build order.
+/// </summary>
 public static class GameScenes
 {
     public const int Splash = 0;
@@ -13,10 +22,21 @@ public static class GameScenes
     /// <summary>Adds the game's scenes to the runtime's build list, in build-index order.</summary>
     public static void Register(Runtime runtime, GameContent content, AdsSetting adsSettings)
     {
-        ArgumentNullException.ThrowIfNull(adsSettings);
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
-        runtime.Scenes.Add(new SceneDefinition("splash", _ => { }));
-        runtime.Scenes.Add(new SceneDefinition("game", _ => { }));
+        ArgumentNullException.ThrowIfNull(adsSettings);
+        runtime.Scenes.Add(new SceneDefinition("splash", scene => BuildSplash(scene, content, adsSettings)));
+        runtime.Scenes.Add(new SceneDefinition("game", scene => BuildGame(scene, content)));
+    }
+
+    private static void BuildSplash(Scene scene, GameContent content, AdsSetting adsSettings)
+    {
+        KitScene.Build(scene.Runtime, adsSettings);
+    }
+
+    private static void BuildGame(Scene scene, GameContent content)
+    {
+        GameSounds.Of(scene.Runtime, content);
+        RaceBuilder.Build(scene, content, new RaceScreens());
     }
 }

@@ -1,5 +1,11 @@
+using System.Globalization;
+using Monetization;
+using Monetization.EventsTracking;
 using Plod.Engine.Core;
 using Plod.Engine.UI;
+using Plod.Game.Audio;
+using Plod.Game.Progress;
+using Plod.Game.Race;
 
 namespace Plod.Game.Screens;
 
@@ -21,6 +27,114 @@ public sealed class SKinBtnHandler : Component
     public DateTime rewardActivationTime;
     public TimeSpan timeLeftSpan;
 
-    public void CheckButton() { }
-    public void OnButtonClicked() { }
+    // The countdown text changes once a second; it is only rebuilt then.
+    private long _shownSeconds = long.MinValue;
+
+    /// <summary>True when the stored state says the player owns this skin.</summary>
+    public bool Owned => defaultSkin || PrefsManager.GetSkinPaid(skinType, skinIndex) == 1;
+
+    /// <summary>True when this is the skin the player wears.</summary>
+    public bool Worn => PrefsManager.PlayerSkinIndex == skinIndex && PrefsManager.PlayerSkinType == skinType;
+
+    protected override void OnShown() => CheckButton();
+
+    public void CheckButton()
+    {
+        if (Owned) Look(inUseOn: false, lockedOn: false, unLockedOn: true);
+        else Look(inUseOn: false, lockedOn: true, unLockedOn: false);
+
+        if (timeLeft is not null)
+        {
+            timeLeft.Text = "Unlock At Level " + (amount + 1).ToString(CultureInfo.InvariantCulture);
+            _shownSeconds = long.MinValue;
+        }
+
+        if (Worn)
+        {
+            unLocked?.SetActive(false);
+            inUse?.SetActive(true);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!time) return;
+        timeLeftSpan = rewardActivationTime - Runtime.Device.LocalNow;
+        if (timeLeftSpan > TimeSpan.Zero)
+        {
+            text?.SetActive(true);
+            long seconds = EconomyText.WholeSeconds(timeLeftSpan);
+            if (timeLeft is not null && seconds != _shownSeconds)
+            {
+                _shownSeconds = seconds;
+                timeLeft.Text = EconomyText.Countdown(timeLeftSpan);
+            }
+            return;
+        }
+
+        Tarnix_Extensions.LogDebug("Checking");
+        text?.SetActive(false);
+        time = false;
+        rewardCollect = true;
+        locked?.SetActive(false);
+        unLocked?.SetActive(true);
+        if (Worn)
+        {
+            rewardCollect = false;
+            unLocked?.SetActive(false);
+            inUse?.SetActive(true);
+        }
+    }
+
+    public void OnButtonClicked()
+    {
+        if (Owned)
+        {
+            Select();
+            Look(inUseOn: true, lockedOn: false, unLockedOn: false);
+            UpdateAll();
+        }
+        else if (time || PrefsManager.UserLevel < amount)
+        {
+            if (rewardCollect)
+            {
+                rewardCollect = false;
+                PrefsManager.SetSkinPaid(skinType, skinIndex);
+                Select();
+                text?.SetActive(true);
+                Look(inUseOn: true, lockedOn: false, unLockedOn: false);
+                UpdateAll();
+                Report();
+            }
+        }
+        else if (EconomyWallet.Cash >= amount)
+        {
+            EconomyWallet.Change(-amount);
+            PrefsManager.SetSkinPaid(skinType, skinIndex);
+            Select();
+            Look(inUseOn: true, lockedOn: false, unLockedOn: false);
+            UpdateAll();
+            Report();
+        }
+        Sound_Haptics_Manager.instance?.SKinBtnClicked();
+    }
+
+    private void Select()
+    {
+        PrefsManager.PlayerSkinIndex = skinIndex;
+        PrefsManager.PlayerSkinType = skinType;
+        LevelManager.instance?.currLevel?.playerMovementController?.UpdateSkinAnimation(skinType, skinIndex);
+    }
+
+    private void Look(bool inUseOn, bool lockedOn, bool unLockedOn)
+    {
+        inUse?.SetActive(inUseOn);
+        locked?.SetActive(lockedOn);
+        unLocked?.SetActive(unLockedOn);
+    }
+
+    private static void UpdateAll() => UIManager.Instance?.skinPanelBtn?.updateBtns();
+
+    private void Report() =>
+        EventsTracker.Instance?.TrackEventSkinUnlocked(EconomyText.Gender(skinType), skinIndex.ToString(CultureInfo.InvariantCulture));
 }

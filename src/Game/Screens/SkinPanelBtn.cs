@@ -15,6 +15,54 @@ public sealed class SkinPanelBtn : Component
     public bool enabledOnce;
     public TimeSpan time;
 
-    public void CheckTimeBtns() { }
-    public void updateBtns() { }
+    private long _shownSeconds = long.MinValue;
+
+    protected override void OnShown()
+    {
+        if (enabledOnce) CheckTimeBtns();
+    }
+
+    public void CheckTimeBtns()
+    {
+        skinBtn = null;
+        enabledOnce = true;
+        _shownSeconds = long.MinValue;
+        var now = Runtime.Device.LocalNow;
+        for (int i = 0; i < skinBtnHandler.Length; i++)
+        {
+            var button = skinBtnHandler[i];
+            if (button is null) continue;
+            time = button.rewardActivationTime - now;
+            if (time > TimeSpan.Zero)
+            {
+                skinBtn = button;
+                // A missing picture leaves the image as it was rather than failing the countdown.
+                if (Image is not null && i < Sprite.Length) Image.Picture = Sprite[i];
+                return;
+            }
+        }
+        Owner.SetActive(false);
+    }
+
+    public void updateBtns()
+    {
+        for (int i = 0; i < allSkinBtnHandler.Length; i++) allSkinBtnHandler[i]?.CheckButton();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!enabledOnce || skinBtn is null) return;
+        time = skinBtn.rewardActivationTime - Runtime.Device.LocalNow;
+        if (time <= TimeSpan.Zero)
+        {
+            CheckTimeBtns();
+            return;
+        }
+        long seconds = EconomyText.WholeSeconds(time);
+        if (timeText is not null && seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            timeText.Text = EconomyText.Countdown(time);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Monetization;
 using Plod.Engine.Core;
+using Plod.Services.Ads;
 using Plod.Services.RemoteConfig;
 using Plod.Services.Toasts;
 
@@ -12,7 +13,7 @@ namespace Plod.Services.Analytics;
 /// </summary>
 public sealed class KitStandIns
 {
-    private KitStandIns(Runtime runtime, string? dataDir, IReadOnlyDictionary<string, string> server)
+    private KitStandIns(Runtime runtime, string? dataDir, IReadOnlyDictionary<string, string> server, AdStandInOptions? ads)
     {
         Journal = new AnalyticsJournal(runtime, dataDir);
         FirebaseApp = new StandInFirebaseApp(runtime, Journal);
@@ -22,6 +23,7 @@ public sealed class KitStandIns
         RemoteConfig = new StandInRemoteConfig(runtime, server, dataDir);
         Toast = new ScreenToast(runtime);
         Memory = new DeviceMemoryInfo(runtime.Device);
+        Ads = new AdStandIns(runtime, dataDir, ads);
     }
 
     public AnalyticsJournal Journal { get; }
@@ -33,6 +35,9 @@ public sealed class KitStandIns
     public ScreenToast Toast { get; }
     public DeviceMemoryInfo Memory { get; }
 
+    /// <summary>The two ad networks, the consent platform and their overlays.</summary>
+    public AdStandIns Ads { get; }
+
     /// <summary>The set to hand to <see cref="KitServices.Install"/>.</summary>
     public KitServiceSet Services => new()
     {
@@ -43,6 +48,9 @@ public sealed class KitStandIns
         SolarEngine = SolarEngine,
         Toast = Toast,
         Memory = Memory,
+        MobileAds = Ads.Admob,
+        Consent = Ads.Consent,
+        Max = Ads.Max,
     };
 
     /// <summary>Makes the stand-ins and installs them and the runtime into the kit.</summary>
@@ -50,11 +58,13 @@ public sealed class KitStandIns
     /// keeps everything in memory.</param>
     /// <param name="remoteConfigFile">The server's values, content/remote-config.json; null: an
     /// empty server.</param>
-    public static KitStandIns Wire(Runtime runtime, string? dataDir, string? remoteConfigFile)
+    /// <param name="ads">How the ad stand-ins behave; null: overlays that close themselves after
+    /// their duration (and by their close button).</param>
+    public static KitStandIns Wire(Runtime runtime, string? dataDir, string? remoteConfigFile, AdStandInOptions? ads = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var server = remoteConfigFile is null ? new Dictionary<string, string>() : StandInRemoteConfig.LoadServerFile(remoteConfigFile);
-        var standIns = new KitStandIns(runtime, dataDir, server);
+        var standIns = new KitStandIns(runtime, dataDir, server, ads);
         runtime.SetService(standIns.Journal);
         KitServices.Install(runtime, standIns.Services);
         return standIns;

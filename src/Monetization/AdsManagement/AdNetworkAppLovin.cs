@@ -1,0 +1,583 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Monetization.EventsTracking;
+using Plod.Engine.Rendering;
+
+namespace Monetization.AdsManagement;
+
+/// <summary>
+/// The adapter between the ads manager and AppLovin MAX. MAX mediates itself: each loaded ad names the
+/// network that filled it, which travels as the sub-network of the reports. A loaded MAX banner or
+/// rectangle replaces AdMob's. MAX delivers events on the main thread; reward, revenue and the
+/// rewarded-hidden work still wait on the base's signals.
+/// </summary>
+public sealed class AdNetworkAppLovin : AdNetworkBase
+{
+    private const string Network = "Simple_Max";
+    private const string Undefined = "Undefined";
+
+    private string _interstitialID = "";
+    private string _rewardedID = "";
+    private string _bannerID = "";
+    private string _mrecID = "";
+    private bool _bannerStatus;
+    private bool _mrecStatus;
+    private string _lastBannerLoadedNetwork = Undefined;
+    private string _lastMrecLoadedNetwork = Undefined;
+    internal bool BannerLoaded;
+    internal bool MrecLoaded;
+
+    /// <summary>Read-only views of the two flags the manager reads.</summary>
+    public bool HasBannerLoaded => BannerLoaded;
+    public bool HasMrecLoaded => MrecLoaded;
+    private AdCallLocation _interlocation;
+    private AdCallLocation _rewardedloction;
+    public bool IsRewardedReplacement;
+    private IMaxSdk? _sdk;
+    private bool _initHandlerAttached;
+    private bool _handlersAttached;
+    private readonly Action _sdkInitialized;
+
+    public AdNetworkAppLovin() => _sdkInitialized = OnSdkInitialized;
+
+    public bool IsInitialized => isInitialized;
+    public bool BannerShowing => _bannerStatus;
+    public bool MrecShowing => _mrecStatus;
+    public string LastBannerLoadedNetwork => _lastBannerLoadedNetwork;
+    public string LastMrecLoadedNetwork => _lastMrecLoadedNetwork;
+
+    private static AdsSetting? Settings => AdsManager.Instance?.adsSettings;
+
+    // ---- start-up ----
+
+    internal override void Initialize()
+    {
+        var settings = Settings;
+        _sdk = KitServices.Max;
+        if (settings is null || _sdk is null) return;
+        if (settings.testAds && settings.maxTestGoogleAdvIds.Count > 0) _sdk.SetTestDeviceAdvertisingIdentifiers(settings.maxTestGoogleAdvIds);
+        _interstitialID = settings.maxInterstitial ?? "";
+        _rewardedID = settings.maxRewarded ?? "";
+        _bannerID = settings.maxBanner ?? "";
+        _mrecID = settings.maxMrecId ?? "";
+        if (!_initHandlerAttached)
+        {
+            _sdk.OnSdkInitialized += _sdkInitialized;
+            _initHandlerAttached = true;
+        }
+        _sdk.SetSdkKey(settings.maxSDKKey ?? "");
+        _sdk.InitializeSdk();
+        Tarnix_Extensions.LogDebug("Applovin: Initializing");
+        _lastBannerLoadedNetwork = Undefined;
+        _lastMrecLoadedNetwork = Undefined;
+    }
+
+    private void OnSdkInitialized()
+    {
+        if (IsDestroyed || isInitialized) return;
+        isInitialized = true;
+        Tarnix_Extensions.LogDebug("Applovin: Initialized");
+        AttachHandlers();
+        RequestRewardedAd();
+        if (!_sdk!.IsTablet()) InitializeBannerAds();
+        InitializeMRecAds();
+        RequestInterstitial();
+        AdsManager.OnApplovinInitSuccess?.Invoke();
+    }
+
+    protected override void OnHidden()
+    {
+        if (isInitialized && _initHandlerAttached && _sdk is not null)
+        {
+            _sdk.OnSdkInitialized -= _sdkInitialized;
+            _initHandlerAttached = false;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        DetachHandlers();
+        if (_initHandlerAttached && _sdk is not null) _sdk.OnSdkInitialized -= _sdkInitialized;
+        _initHandlerAttached = false;
+        base.OnDestroyed();
+    }
+
+    private void AttachHandlers()
+    {
+        if (_handlersAttached || _sdk is null) return;
+        _handlersAttached = true;
+        var r = _sdk.Rewarded;
+        r.OnAdReceivedReward += OnRewardReceived;
+        r.OnAdRevenuePaid += OnRewardedRevenue;
+        r.OnAdClicked += Nothing;
+        r.OnAdHidden += OnRewardedHidden;
+        r.OnAdDisplayed += Nothing;
+        r.OnAdDisplayFailed += OnRewardedDisplayFailed;
+        r.OnAdLoaded += OnRewardedLoaded;
+        r.OnAdLoadFailed += OnRewardedLoadFailed;
+        var i = _sdk.Interstitial;
+        i.OnAdHidden += OnInterstitialHidden;
+        i.OnAdRevenuePaid += OnInterstitialRevenue;
+        i.OnAdDisplayed += Nothing;
+        i.OnAdClicked += Nothing;
+        i.OnAdLoaded += OnInterstitialLoaded;
+        i.OnAdLoadFailed += OnInterstitialLoadFailed;
+    }
+
+    private void DetachHandlers()
+    {
+        if (!_handlersAttached || _sdk is null) return;
+        _handlersAttached = false;
+        var r = _sdk.Rewarded;
+        r.OnAdReceivedReward -= OnRewardReceived;
+        r.OnAdRevenuePaid -= OnRewardedRevenue;
+        r.OnAdClicked -= Nothing;
+        r.OnAdHidden -= OnRewardedHidden;
+        r.OnAdDisplayed -= Nothing;
+        r.OnAdDisplayFailed -= OnRewardedDisplayFailed;
+        r.OnAdLoaded -= OnRewardedLoaded;
+        r.OnAdLoadFailed -= OnRewardedLoadFailed;
+        var i = _sdk.Interstitial;
+        i.OnAdHidden -= OnInterstitialHidden;
+        i.OnAdRevenuePaid -= OnInterstitialRevenue;
+        i.OnAdDisplayed -= Nothing;
+        i.OnAdClicked -= Nothing;
+        i.OnAdLoaded -= OnInterstitialLoaded;
+        i.OnAdLoadFailed -= OnInterstitialLoadFailed;
+        var b = _sdk.Banner;
+        b.OnAdRevenuePaid -= OnBannerRevenue;
+        b.OnAdLoaded -= OnBannerLoaded;
+        b.OnAdClicked -= OnBannerClicked;
+        b.OnAdCollapsed -= OnBannerCollapsed;
+        b.OnAdLoadFailed -= OnBannerLoadFailed;
+        var m = _sdk.Mrec;
+        m.OnAdExpanded -= OnMrecExpanded;
+        m.OnAdClicked -= OnMrecClicked;
+        m.OnAdCollapsed -= OnMrecCollapsed;
+        m.OnAdRevenuePaid -= OnMrecRevenue;
+        m.OnAdLoadFailed -= OnMrecLoadFailed;
+        m.OnAdLoaded -= OnMrecLoaded;
+    }
+
+    private void InitializeBannerAds()
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin: Not Initialized in Banner Request");
+            return;
+        }
+        var b = _sdk!.Banner;
+        b.OnAdRevenuePaid += OnBannerRevenue;
+        b.OnAdLoaded += OnBannerLoaded;
+        b.OnAdClicked += OnBannerClicked;
+        b.OnAdCollapsed += OnBannerCollapsed;
+        b.OnAdLoadFailed += OnBannerLoadFailed;
+        Tarnix_Extensions.LogDebug("Applovin: Initializing & Creating Banner");
+        _sdk.CreateBanner(_bannerID, MaxBannerPosition.BottomCenter);
+        _sdk.SetBannerWidth(_bannerID, 320);
+        _sdk.LoadBanner(_bannerID);
+        _sdk.SetBannerBackgroundColor(_bannerID, new Rgba(0, 0, 0, 0));
+    }
+
+    private void InitializeMRecAds()
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin: Not Initialized in MREC Request");
+            return;
+        }
+        var settings = Settings!;
+        var m = _sdk!.Mrec;
+        m.OnAdExpanded += OnMrecExpanded;
+        m.OnAdClicked += OnMrecClicked;
+        m.OnAdCollapsed += OnMrecCollapsed;
+        m.OnAdRevenuePaid += OnMrecRevenue;
+        m.OnAdLoadFailed += OnMrecLoadFailed;
+        m.OnAdLoaded += OnMrecLoaded;
+        Tarnix_Extensions.LogDebug("Applovin: Initializing & Creating MRec");
+        if (!settings.useCustomApplovinMrecPos) _sdk.CreateMRec(_mrecID, settings.applovinMrecPos);
+        else
+        {
+            var screen = KitServices.RequireRuntime().Device;
+            var (x, y) = CustomMrecPoint(settings.screenRectPointX, settings.screenRectPointY, _sdk.ScreenDensity,
+                screen.ScreenSize.X, screen.ScreenSize.Y, screen.SafeArea.Height);
+            _sdk.CreateMRec(_mrecID, x, y);
+        }
+    }
+
+    /// <summary>The custom rectangle point in density-independent pixels, from screen fractions,
+    /// the density, the screen's pixel size and the safe area's pixel height.</summary>
+    public static (float X, float Y) CustomMrecPoint(float px, float py, float density, float width, float height, float safeHeight)
+    {
+        float x = px * width / density - 150f * px;
+        float a = density * (height - safeHeight) * 0.25f;
+        float c = Math.Clamp(py, 0f, 1f);
+        float y = py * height / density + 250f * py + c * 2f * a - a;
+        return (x, y);
+    }
+
+    // ---- readiness and requests ----
+
+    public override bool HasInterstitial(bool doRequest)
+    {
+        if (!isInitialized) return false;
+        bool ready = _sdk!.IsInterstitialReady(_interstitialID);
+        if (!ready && doRequest) RequestInterstitial();
+        return ready;
+    }
+
+    public override bool HasRewarded(bool doRequest)
+    {
+        if (!isInitialized) return false;
+        bool ready = _sdk!.IsRewardedAdReady(_rewardedID);
+        if (!ready && doRequest) RequestRewardedAd();
+        return ready;
+    }
+
+    private void RequestInterstitial()
+    {
+        if (isInitialized) _sdk!.LoadInterstitial(_interstitialID);
+        else Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+    }
+
+    private void RequestRewardedAd()
+    {
+        if (isInitialized) _sdk!.LoadRewardedAd(_rewardedID);
+        else Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+    }
+
+    // ---- shows ----
+
+    public void ShowInterstitial(AdCallLocation adCallLocation, bool isRewarded)
+    {
+        if (!isInitialized) return;
+        _interlocation = adCallLocation;
+        IsRewardedReplacement = isRewarded;
+        _sdk!.ShowInterstitial(_interstitialID);
+        Status(AdsImpressionStatusType.Show, isRewarded ? AdType.Rewarded_Replacement : AdType.Interstitial, adCallLocation, "none");
+    }
+
+    public void ShowRewardedAd(AdCallLocation location)
+    {
+        if (!isInitialized) return;
+        if (!HasRewarded(true)) Tarnix_Extensions.LogError("Rewarded Ad is not available");
+        _rewardedloction = location;
+        _sdk!.ShowRewardedAd(_rewardedID);
+        Status(AdsImpressionStatusType.Show, AdType.Rewarded, location, "none");
+        Tarnix_Extensions.LogDebug("Applovin : Showing RewardedAd");
+    }
+
+    public void ShowBanner()
+    {
+        Tarnix_Extensions.LogDebug("Applovin: Banner Called");
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+            return;
+        }
+        if (_sdk!.IsTablet()) return;
+        if (_bannerStatus)
+        {
+            Tarnix_Extensions.LogError("Banner is already visible, still trying to call Banner");
+            return;
+        }
+        Tarnix_Extensions.LogDebug("Applovin: Showing Banner");
+        _bannerStatus = true;
+        AdsManager.BannerIsVisible = true;
+        _sdk.ShowBanner(_bannerID);
+        _sdk.SetBannerWidth(_bannerID, 320);
+        Status(AdsImpressionStatusType.Show, AdType.Banner, AdCallLocation.Banner, "none");
+    }
+
+    public void ShowMrec()
+    {
+        EngineLog(string.Format(CultureInfo.InvariantCulture, "ShowMREC: MREC STATUS: {0}", _mrecStatus ? "True" : "False"));
+        if (_mrecStatus)
+        {
+            Tarnix_Extensions.LogError("Mrec is already visible, still trying to show it");
+            return;
+        }
+        _mrecStatus = true;
+        AdsManager.MrecIsVisible = true;
+        (_sdk ?? KitServices.Max)?.ShowMRec(_mrecID);
+    }
+
+    // ---- hide, load, destroy, reposition ----
+
+    public void HideBanner()
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+            return;
+        }
+        if (_sdk!.IsTablet()) return;
+        if (!_bannerStatus)
+        {
+            Tarnix_Extensions.LogError("Banner is not visible, still trying to Hide it");
+            return;
+        }
+        _bannerStatus = false;
+        AdsManager.BannerIsVisible = false;
+        _sdk.HideBanner(_bannerID);
+    }
+
+    public void LoadBanner()
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("AppLovin : Not initialized");
+            return;
+        }
+        if (_sdk!.IsTablet() || string.IsNullOrEmpty(_bannerID)) return;
+        _sdk.LoadBanner(_bannerID);
+        Tarnix_Extensions.LogDebug("Applovin: Loading Banner");
+    }
+
+    public void DestroyBanner()
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+            return;
+        }
+        if (!_bannerStatus)
+        {
+            Tarnix_Extensions.LogError("Banner is not visible, still trying to Destroy it");
+            return;
+        }
+        BannerLoaded = false;
+        _bannerStatus = false;
+        _sdk!.DestroyBanner(_bannerID);
+    }
+
+    public void RepositionBanner(MaxBannerPosition position)
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+            return;
+        }
+        if (BannerLoaded) _sdk!.UpdateBannerPosition(_bannerID, position);
+    }
+
+    public void HideMrec()
+    {
+        EngineLog(string.Format(CultureInfo.InvariantCulture, "MREC STATUS: {0}", _mrecStatus ? "True" : "False"));
+        if (!_mrecStatus)
+        {
+            Tarnix_Extensions.LogError("Mrec is not visible, still trying to Hide it");
+            return;
+        }
+        _mrecStatus = false;
+        AdsManager.MrecIsVisible = false;
+        (_sdk ?? KitServices.Max)?.HideMRec(_mrecID);
+    }
+
+    public void LoadMrec()
+    {
+        (_sdk ?? KitServices.Max)?.LoadMRec(_mrecID);
+        Tarnix_Extensions.LogDebug("Applovin: Loading Mrec");
+    }
+
+    public void DestroyMrec()
+    {
+        if (!_mrecStatus)
+        {
+            Tarnix_Extensions.LogError("MREC is not visible, still trying to Destroy it");
+            return;
+        }
+        _mrecStatus = false;
+        (_sdk ?? KitServices.Max)?.DestroyMRec(_mrecID);
+        MrecLoaded = false;
+    }
+
+    public void RepositionMrec(MaxAdViewPosition position)
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+            return;
+        }
+        if (MrecLoaded) _sdk!.UpdateMRecPosition(_mrecID, position);
+    }
+
+    // ---- interstitial events ----
+
+    private static void Nothing(string adUnitId, MaxAdInfo? info) { }
+
+    private void OnInterstitialLoaded(string id, MaxAdInfo? info) =>
+        Status(AdsImpressionStatusType.Load, AdType.Interstitial, AdCallLocation.None, NetworkOf(info));
+
+    private void OnInterstitialLoadFailed(string id, MaxErrorInfo error)
+    {
+        Status(AdsImpressionStatusType.FailtoLoad, AdType.Interstitial, AdCallLocation.None, "none");
+        EventsTracker.Instance?.FailtoLoad("Applovin", AdType.Interstitial, error.ToString());
+    }
+
+    private void OnInterstitialHidden(string id, MaxAdInfo? info)
+    {
+        AdType type;
+        if (IsRewardedReplacement)
+        {
+            AdsManager.Instance?.OnRewardedAdDismissed(false);
+            type = AdType.Rewarded_Replacement;
+        }
+        else
+        {
+            AdsManager.Instance?.InterstitialDismissed();
+            type = AdType.Interstitial;
+        }
+        Status(AdsImpressionStatusType.Complete, type, _interlocation, NetworkOf(info));
+        RequestInterstitial();
+    }
+
+    private void OnInterstitialRevenue(string id, MaxAdInfo? info)
+    {
+        if (info is not { } adInfo) return;
+        RunOnMainThread(_heavyExpensiveFunc, () =>
+        {
+            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Interstitial);
+            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Interstitial_Ads);
+        });
+    }
+
+    // ---- rewarded events ----
+
+    private void OnRewardedLoaded(string id, MaxAdInfo? info) =>
+        Status(AdsImpressionStatusType.Load, AdType.Rewarded, AdCallLocation.None, NetworkOf(info));
+
+    private void OnRewardedLoadFailed(string id, MaxErrorInfo error)
+    {
+        Status(AdsImpressionStatusType.FailtoLoad, AdType.Rewarded, AdCallLocation.None, "none");
+        EventsTracker.Instance?.FailtoLoad("Applovin", AdType.Rewarded, error.ToString());
+    }
+
+    private void OnRewardedHidden(string id, MaxAdInfo? info) =>
+        RunOnMainThread(_lowExpensiveFunc, () =>
+        {
+            Status(AdsImpressionStatusType.Complete, AdType.Rewarded, _rewardedloction, NetworkOf(info));
+            RequestRewardedAd();
+            AdsManager.Instance?.OnRewardedAdDismissed(false);
+        });
+
+    // An ad that was never displayed is never hidden: settle the flow as not earned.
+    private void OnRewardedDisplayFailed(string id, MaxErrorInfo error) =>
+        RunOnMainThread(_lowExpensiveFunc, () =>
+        {
+            Tarnix_Extensions.LogError("Applovin: Rewarded ad failed to display: " + error);
+            RequestRewardedAd();
+            AdsManager.Instance?.OnRewardedAdDismissed(false);
+        });
+
+    private void OnRewardReceived(string id, MaxAdInfo? info) =>
+        RunOnMainThread(_heavyExpensiveFunc, static () => AdsManager.Instance?.OnRewardedAdDismissed(true));
+
+    private void OnRewardedRevenue(string id, MaxAdInfo? info)
+    {
+        if (info is not { } adInfo) return;
+        RunOnMainThread(_heavyExpensiveFunc, () =>
+        {
+            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Rewarded);
+            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Rewarded_Video_Ads);
+        });
+    }
+
+    // ---- banner events ----
+
+    private void OnBannerLoaded(string id, MaxAdInfo? info)
+    {
+        _lastBannerLoadedNetwork = NetworkOf(info);
+        BannerLoaded = true;
+        Status(AdsImpressionStatusType.Load, AdType.Banner, AdCallLocation.Banner, _lastBannerLoadedNetwork);
+        AdsManager.Instance?.admob?.DestroyBanner();
+        AdsManager.Instance?.ShowBanner();
+        _sdk?.SetBannerWidth(_bannerID, 320);
+        Tarnix_Extensions.LogDebug("Banner_Loaded" + Describe(info));
+    }
+
+    private void OnBannerLoadFailed(string id, MaxErrorInfo error)
+    {
+        BannerLoaded = false;
+        Status(AdsImpressionStatusType.FailtoLoad, AdType.Banner, AdCallLocation.Banner, "none");
+        EventsTracker.Instance?.FailtoLoad("Applovin", AdType.Banner, error.ToString());
+        AdsManager.Instance?.ShowBanner();
+        EngineError(string.Format(CultureInfo.InvariantCulture, "MAX Banner FAILED : {0}", error));
+    }
+
+    private void OnBannerClicked(string id, MaxAdInfo? info)
+    {
+        Status(AdsImpressionStatusType.Click, AdType.Banner, AdCallLocation.Banner, NetworkOf(info));
+        Tarnix_Extensions.LogDebug("Banner_click" + Describe(info));
+    }
+
+    private void OnBannerCollapsed(string id, MaxAdInfo? info)
+    {
+        Status(AdsImpressionStatusType.Close, AdType.Banner, AdCallLocation.Banner, NetworkOf(info));
+        Tarnix_Extensions.LogDebug("Banner_collapsed" + Describe(info));
+    }
+
+    private void OnBannerRevenue(string id, MaxAdInfo? info)
+    {
+        if (info is not { } adInfo) return;
+        RunOnMainThread(_heavyExpensiveFunc, () =>
+        {
+            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Banner);
+            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Banner_Ads);
+        });
+        Tarnix_Extensions.LogDebug("Banner_Revenue" + Describe(info));
+    }
+
+    // ---- rectangle events ----
+
+    private void OnMrecLoaded(string id, MaxAdInfo? info)
+    {
+        _lastMrecLoadedNetwork = NetworkOf(info);
+        MrecLoaded = true;
+        AdsManager.Instance?.admob?.DestroyMrec();
+        Status(AdsImpressionStatusType.Load, AdType.Mrec, AdCallLocation.Banner, _lastMrecLoadedNetwork);
+    }
+
+    private void OnMrecLoadFailed(string id, MaxErrorInfo error)
+    {
+        MrecLoaded = false;
+        EventsTracker.Instance?.FailtoLoad("Applovin", AdType.Mrec, error.ToString());
+        EngineError(string.Format(CultureInfo.InvariantCulture, "MAX MREC FAILED : {0}", error));
+    }
+
+    private void OnMrecExpanded(string id, MaxAdInfo? info) =>
+        Status(AdsImpressionStatusType.Show, AdType.Mrec, AdCallLocation.Banner, _lastMrecLoadedNetwork);
+
+    private void OnMrecClicked(string id, MaxAdInfo? info) =>
+        Status(AdsImpressionStatusType.Click, AdType.Mrec, AdCallLocation.Banner, _lastMrecLoadedNetwork);
+
+    private void OnMrecCollapsed(string id, MaxAdInfo? info) =>
+        Status(AdsImpressionStatusType.Close, AdType.Mrec, AdCallLocation.Banner, _lastMrecLoadedNetwork);
+
+    private void OnMrecRevenue(string id, MaxAdInfo? info)
+    {
+        if (info is not { } adInfo) return;
+        RunOnMainThread(_heavyExpensiveFunc, () =>
+        {
+            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Mrec);
+            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Mrec);
+        });
+    }
+
+    // ---- plumbing ----
+
+    private static string NetworkOf(MaxAdInfo? info) => info?.NetworkName ?? "none";
+
+    // The ad information as the SDK renders it, without the unit id (configuration stays out of logs).
+    private static string Describe(MaxAdInfo? info) =>
+        info is { } i
+            ? string.Format(CultureInfo.InvariantCulture, " {{NetworkName: {0}, Revenue: {1}}}", i.NetworkName, i.Revenue)
+            : " Null";
+
+    private static void Status(AdsImpressionStatusType status, AdType type, AdCallLocation location, string subNetwork) =>
+        EventsTracker.Instance?.TrackAdImpressionStatus(status, type, location, "", Network, subNetwork);
+
+    private static void EngineLog(string line) => KitServices.Log.LogInformation("{Line}", line);
+
+    private static void EngineError(string line) => KitServices.Log.LogError("{Line}", line);
+}

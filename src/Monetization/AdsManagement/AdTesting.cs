@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Text;
+using Monetization.EventsTracking;
+using Plod.Engine.Core;
+using Plod.Engine.Input;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+
+namespace Monetization.AdsManagement;
+
+/// <summary>
+/// The kit's debug panel: buttons bound to the ads manager and a live line of what each network
+/// holds. Hidden until asked for (F1 toggles it).
+/// </summary>
+public sealed class AdTesting : Component, IScreenLayer
+{
+    private static readonly Rgba PanelColor = new(0.05f, 0.05f, 0.08f, 0.82f);
+    private static readonly Rgba ButtonColor = new(0.22f, 0.36f, 0.62f, 1f);
+    private static readonly Rgba ExtraColor = new(0.45f, 0.3f, 0.55f, 1f);
+
+    private readonly (string Label, Action Press)[] _buttons;
+    private readonly StringBuilder _text = new(256);
+    private ScreenRect[] _rects = Array.Empty<ScreenRect>();
+    private string _admobLine = "";
+    private string _maxLine = "";
+    private double _statusAt = double.NegativeInfinity;
+    private bool _visible;
+    private bool _layerAdded;
+
+    public AdTesting()
+    {
+        _buttons = new (string, Action)[]
+        {
+            ("Show Banner", ShowBanner),
+            ("Hide Banner", Hide),
+            ("Destroy Banner", DestroyBanner),
+            ("Show Rewarded", ShowRewarded),
+            ("Show Mrec", ShowMrec),
+            ("Hide Mrec", HideMrec),
+            ("Destroy Mrec", DestroyMrec),
+            ("Switch To Admob", SwitchToAdmob),
+            ("Switch To Applovin", SwitchToApplovin),
+            // Checks beyond the nine: play the full-screen formats on demand.
+            ("Play Interstitial", PlayInterstitial),
+            ("Play Rewarded", PlayRewarded),
+            ("Show App Open", ShowAppOpen),
+        };
+    }
+
+    /// <summary>The nine bound operations come first, then the extra checks.</summary>
+    public int ButtonCount => _buttons.Length;
+
+    public string ButtonLabel(int index) => _buttons[index].Label;
+
+    public bool Visible
+    {
+        get => _visible;
+        set => _visible = value;
+    }
+
+    /// <summary>What each network holds now, as shown under the buttons (one line each).</summary>
+    public string StatusLine => BuildAdmob() + "  |  " + BuildMax();
+
+    public int Order => 300;
+
+    protected override void OnCreated()
+    {
+        ScreenLayers.Of(Runtime).Add(this);
+        _layerAdded = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_layerAdded) ScreenLayers.Of(Runtime).Remove(this);
+        _layerAdded = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Keyboard.WentDown(Key.F1)) _visible = !_visible;
+        if (!_visible || _rects.Length == 0 || !Runtime.Pointer.WentDown) return;
+        var p = Runtime.Pointer.Position;
+        for (int i = 0; i < _rects.Length && i < _buttons.Length; i++)
+        {
+            if (!_rects[i].Contains(p)) continue;
+            Press(i);
+            return;
+        }
+    }
+
+    /// <summary>Runs the operation of button <paramref name="index"/>, as a click does.</summary>
+    public void Press(int index) => _buttons[index].Press();
+
+    // ---- the nine bound operations ----
+
+    public void ShowBanner() => AdsManager.Instance?.ShowBanner();
+    public void Hide() => AdsManager.Instance?.HideBanner();
+    public void DestroyBanner() => AdsManager.Instance?.DestroyBanner();
+    public void ShowRewarded() { }
+    public void ShowMrec() => AdsManager.Instance?.ShowMrec();
+    public void HideMrec() => AdsManager.Instance?.HideMrec();
+    public void DestroyMrec() => AdsManager.Instance?.DestroyMrec();
+
+    public void SwitchToAdmob()
+    {
+        Tarnix_Extensions.LogDebug("Switching to Admob");
+        AdsManager.Instance?.adsSettings?.OverrideAllPrioritiesTo(AdSdkType.Admob);
+    }
+
+    public void SwitchToApplovin()
+    {
+        Tarnix_Extensions.LogDebug("Switching to Applovin");
+        AdsManager.Instance?.adsSettings?.OverrideAllPrioritiesTo(AdSdkType.Applovin);
+    }
+
+    // ---- extras ----
+
+    private void PlayInterstitial() => AdsManager.Instance?.PlayInterstitialAd(AdCallLocation.None);
+
+    private void PlayRewarded() =>
+        AdsManager.Instance?.PlayRewardedAd(earned => Tarnix_Extensions.LogDebug(earned ? "AdTesting: Reward Earned" : "AdTesting: No Reward"), AdCallLocation.None);
+
+    private void ShowAppOpen() => AdsManager.Instance?.ShowAppOpenForceFully();
+
+    // ---- drawing ----
+
+    public void Draw(IUiPainter painter)
+    {
+        if (!_visible) return;
+        var screen = painter.ScreenSize;
+        const int columns = 3;
+        int rows = (_buttons.Length + columns - 1) / columns;
+        float margin = MathF.Max(6f, screen.X * 0.012f);
+        float w = (screen.X - margin * (columns + 1)) / columns;
+        float h = MathF.Max(28f, screen.Y * 0.045f);
+        float text = MathF.Max(11f, h * 0.36f);
+        float top = MathF.Max(margin, screen.Y * 0.06f);
+        float panelHeight = rows * (h + margin) + margin + text * 3f;
+        if (_rects.Length != _buttons.Length) _rects = new ScreenRect[_buttons.Length];
+        painter.FillRect(new ScreenRect(0, top - margin, screen.X, panelHeight + margin), PanelColor);
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            int row = i / columns, col = i % columns;
+            var r = new ScreenRect(margin + col * (w + margin), top + row * (h + margin), w, h);
+            _rects[i] = r;
+            painter.FillRoundedRect(r, h * 0.2f, i < 9 ? ButtonColor : ExtraColor);
+            var size = painter.MeasureText(_buttons[i].Label, text);
+            painter.DrawText(_buttons[i].Label, new Vector2(r.X + (r.Width - size.X) / 2f, r.Y + (r.Height - size.Y) / 2f), text, Rgba.White);
+        }
+        var clock = Runtime.Clock;
+        if (clock.RealTime - _statusAt >= 0.5)
+        {
+            _admobLine = BuildAdmob();
+            _maxLine = BuildMax();
+            _statusAt = clock.RealTime;
+        }
+        float y = top + rows * (h + margin) + text * 0.3f;
+        painter.DrawText(_admobLine, new Vector2(margin, y), text, Rgba.White);
+        painter.DrawText(_maxLine, new Vector2(margin, y + text * 1.25f), text, Rgba.White);
+    }
+
+    private string BuildAdmob()
+    {
+        var a = AdsManager.Instance?.admob;
+        _text.Clear();
+        _text.Append("AdMob");
+        if (a is null || !a.IsInitialized) _text.Append(" (off)");
+        else
+        {
+            Mark(" inter", a.HasInterstitial(false));
+            Mark(" rewarded", a.HasRewarded(false));
+            Mark(" app-open", a.HoldsAppOpen);
+            Mark(" banner", a.BannerLoaded);
+            Mark(" mrec", a.MrecLoaded);
+        }
+        return _text.ToString();
+    }
+
+    private string BuildMax()
+    {
+        var l = AdsManager.Instance?.applovin;
+        _text.Clear();
+        _text.Append("MAX");
+        if (l is null || !l.IsInitialized) _text.Append(" (off)");
+        else
+        {
+            Mark(" inter", l.HasInterstitial(false));
+            Mark(" rewarded", l.HasRewarded(false));
+            Mark(" banner", l.BannerLoaded);
+            Mark(" mrec", l.MrecLoaded);
+        }
+        return _text.ToString();
+    }
+
+    private void Mark(string name, bool held) => _text.Append(name).Append(held ? ":yes" : ":no");
+}
