@@ -298,20 +298,20 @@ public static class ScreensBuilder
     private static SceneObject BuildSkinsPanel(SceneObject root, UIManager ui, GameContent content, out SKinBtnHandler[] buttons)
     {
         var panel = Modal(root, "SkinsPanel");
-        var card = CardBox(panel, "SkinsCard", new Vector2(0f, 40f), new Vector2(980f, 1120f));
+        var card = CardBox(panel, "SkinsCard", new Vector2(0f, 60f), new Vector2(980f, 1600f));
         Label(card, "SkinsTitle", UiAnchor.Top, new Vector2(0f, 40f), new Vector2(800f, 100f), "SKINS", 88f, Ink);
         var list = new List<SKinBtnHandler>();
         for (int type = 0; type < content.Bodies.Count && type < 2; type++)
         {
             var body = content.Bodies[type];
-            float top = 170f + type * 400f;
+            float top = 160f + type * 620f;
             Label(card, type == 0 ? "MaleTitle" : "FemaleTitle", UiAnchor.Top, new Vector2(0f, top), new Vector2(800f, 70f), type == 0 ? "MALE" : "FEMALE", 60f, DarkGrey);
-            const int cols = 4;
+            const int cols = 3;
             for (int i = 0; i < body.Skins.Count; i++)
             {
                 int row = i / cols, col = i % cols;
-                float x = (col - (cols - 1) / 2f) * 232f;
-                float y = top + 80f + row * 260f;
+                float x = (col - (cols - 1) / 2f) * 300f;
+                float y = top + 76f + row * 264f;
                 list.Add(BuildSkinButton(card, type, i, body.Skins[i], new Vector2(x, y)));
             }
         }
@@ -324,29 +324,29 @@ public static class ScreensBuilder
 
     private static SKinBtnHandler BuildSkinButton(SceneObject card, int type, int index, SkinContent skin, Vector2 offset)
     {
-        var size = new Vector2(220f, 250f);
+        var size = new Vector2(280f, 250f);
         string name = "SkinButton_" + (type == 0 ? "M" : "F") + index.ToString(CultureInfo.InvariantCulture);
         var btn = UiBuild.Button(card, name, UiAnchor.Top, offset, size, skin.Colours.Shirt);
         var o = btn.Owner;
         Deco(o, "Face", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(70f, 70f), skin.Colours.Skin, ImageShape.Circle);
         Deco(o, "Hair", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(70f, 24f), skin.Colours.Hair, ImageShape.Rounded);
-        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 88f), new Vector2(200f, 40f), skin.Name, 34f, White);
+        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 88f), new Vector2(260f, 40f), skin.Name, 36f, White);
 
-        var inUse = UiBuild.Element(o, "InUse", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
-        Deco(inUse, "InUseBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), Green, ImageShape.Rounded);
-        Label(inUse, "InUseText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "WEARING", 44f, White);
+        var inUse = UiBuild.Element(o, "InUse", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), active: false);
+        Deco(inUse, "InUseBack", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 70f), Green, ImageShape.Rounded);
+        Label(inUse, "InUseText", UiAnchor.Center, Vector2.Zero, new Vector2(234f, 56f), "WEARING", 44f, White);
 
-        var unLocked = UiBuild.Element(o, "Owned", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
-        Deco(unLocked, "OwnedBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), Blue, ImageShape.Rounded);
-        Label(unLocked, "OwnedText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "WEAR", 44f, White);
+        var unLocked = UiBuild.Element(o, "Owned", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), active: false);
+        Deco(unLocked, "OwnedBack", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 70f), Blue, ImageShape.Rounded);
+        Label(unLocked, "OwnedText", UiAnchor.Center, Vector2.Zero, new Vector2(234f, 56f), "WEAR", 44f, White);
 
-        var locked = UiBuild.Element(o, "Locked", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(200f, 70f), active: false);
-        Deco(locked, "LockedBack", UiAnchor.Center, Vector2.Zero, new Vector2(200f, 70f), DarkGrey, ImageShape.Rounded);
+        var locked = UiBuild.Element(o, "Locked", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), active: false);
+        Deco(locked, "LockedBack", UiAnchor.Center, Vector2.Zero, new Vector2(250f, 70f), DarkGrey, ImageShape.Rounded);
         string price = skin.Unlock.Kind == SkinUnlockKind.Default ? "" : "$" + skin.Unlock.Amount.ToString(CultureInfo.InvariantCulture);
-        Label(locked, "LockedText", UiAnchor.Center, Vector2.Zero, new Vector2(184f, 56f), "LOCKED " + price, 40f, White);
+        Label(locked, "LockedText", UiAnchor.Center, Vector2.Zero, new Vector2(234f, 56f), "LOCKED " + price, 40f, White);
 
-        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -80f), new Vector2(210f, 36f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
-        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(210f, 36f), "", 30f, White);
+        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -80f), new Vector2(276f, 38f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
+        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(276f, 38f), "", 30f, White);
 
         var handler = o.AddComponent<SKinBtnHandler>(h =>
         {
