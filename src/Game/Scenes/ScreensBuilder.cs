@@ -43,7 +43,8 @@ public sealed record ScreenSet
 /// </summary>
 public static class ScreensBuilder
 {
-    private static readonly Vector2 Full = UiCanvas.ReferenceSize;
+    /// <summary>Reference units at the bottom kept for the banner (50 dp at 540 pixels wide).</summary>
+    public const float BannerBand = 150f;
 
     public static ScreenSet Build(Scene scene, GameContent content)
     {
@@ -60,9 +61,12 @@ public static class ScreensBuilder
 
         UIManager ui = root.AddComponent<UIManager>();
 
+        var bannerBack = Deco(root, "BannerBackground", UiAnchor.Bottom, Vector2.Zero, new Vector2(UiCanvas.ReferenceWidth, BannerBand), new Rgba(0f, 0f, 0f, 0.25f));
         var main = UiBuild.FillElement(root, "MainScreen");
         var upgrades = BuildMainScreen(main, ui, content);
         var skinsPanel = BuildSkinsPanel(root, ui, content, out var skinButtons);
+        // The skins panel reaches into the banner's band: the banner steps aside while it is open.
+        skinsPanel.AddComponent<AddCaller>(a => { a.hideBanner = true; a.bannerBackground = bannerBack; });
         var skinTimer = BuildSkinTimer(main, ui, content, skinButtons);
         var race = BuildRaceDisplay(root, content);
         var (result, arrow) = BuildResultPanel(root);
@@ -194,16 +198,17 @@ public static class ScreensBuilder
         var skinsBtn = Button(skinsGroup, "SkinsButton", UiAnchor.TopLeft, new Vector2(40f, 190f), new Vector2(200f, 90f), Pink, "SKINS", 40f, ui.OnClickSkinPanel);
         skinsBtn.AddListener(Click);
 
-        var play = Button(main, "PlayButton", UiAnchor.Bottom, new Vector2(0f, -560f), new Vector2(560f, 170f), Green, "PLAY", 96f, ui.OnClickPlay);
+        var play = Button(main, "PlayButton", UiAnchor.Bottom, new Vector2(0f, -700f), new Vector2(560f, 170f), Green, "PLAY", 96f, ui.OnClickPlay);
         play.AddListener(Click);
 
         // "Hold to walk": a finger on a pad, just above the play button's place.
-        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Bottom, new Vector2(0f, -780f), new Vector2(700f, 150f));
+        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Bottom, new Vector2(0f, -920f), new Vector2(700f, 150f));
         Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(700f, 150f), Pill, ImageShape.Rounded);
         Deco(move, "Finger", UiAnchor.Left, new Vector2(40f, 0f), new Vector2(90f, 90f), Gold, ImageShape.Circle);
         Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(520f, 100f), "HOLD TO WALK", 72f, White);
 
-        var upgradesGroup = UiBuild.Element(main, "UpgradeButtons", UiAnchor.Bottom, new Vector2(0f, -60f), new Vector2(1020f, 400f));
+        // The bottom band is left to the banner.
+        var upgradesGroup = UiBuild.Element(main, "UpgradeButtons", UiAnchor.Bottom, new Vector2(0f, -BannerBand - 10f), new Vector2(1020f, 400f));
         var list = new List<ControllerBtnHandler>();
         float w = 320f, gap = 30f;
         for (int i = 0; i < content.Upgrades.Count; i++)

@@ -68,6 +68,12 @@ public class ScreenLayoutTests
         w.Screens.UI.AddCash(1300);
         AssertLegible(w.Paint(), "1.50K", "2", "PLAY", "HOLD TO WALK", "SETTINGS", "SKINS", "SPEED", "HANDLING", "BONUS", "LEVEL 1");
         AssertButtons(w, "PlayButton", "SettingsButton", "SkinsButton", "StatsButton", "SkinTimerButton", "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade");
+        // Nothing to tap under the bottom banner (50 dp, 75 pixels at this width).
+        foreach (var name in new[] { "PlayButton", "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade" })
+        {
+            var r = w.Find(name).GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(r.Y + r.Height <= 960f - 75f, name + " lies under the banner");
+        }
     }
 
     [Fact]
