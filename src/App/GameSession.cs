@@ -11,6 +11,7 @@ using Plod.Game.Progress;
 using Plod.Game.Scenes;
 using Plod.Services.Ads;
 using Plod.Services.Analytics;
+using Plod.Services.Haptics;
 
 namespace Plod.App;
 
@@ -54,6 +55,7 @@ public sealed class GameSession : IDisposable
         {
             Closing = o.WindowAudio is null ? OverlayClosing.AfterDuration : OverlayClosing.ByPlayer,
         });
+        RecordingVibrator.Install(runtime);
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);
         return new GameSession(runtime);
