@@ -11,6 +11,7 @@ using Plod.Game.Progress;
 using Plod.Game.Scenes;
 using Plod.Services.Ads;
 using Plod.Services.Analytics;
+using Plod.Services.Haptics;
 
 namespace Plod.App;
 
@@ -26,6 +27,10 @@ public sealed record GameSessionOptions
 
     /// <summary>Null: headless (silent audio, null renderer). Otherwise the window host draws.</summary>
     public IAudioBackend? WindowAudio { get; init; }
+
+    /// <summary>Full-screen ads close themselves after their time (headless runs, the bot); otherwise
+    /// the player closes them.</summary>
+    public bool AdsCloseThemselves { get; init; } = true;
 }
 
 /// <summary>
@@ -48,12 +53,11 @@ public sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions { Seed = o.Seed, Prefs = o.Store, Device = o.Device, Logs = o.Logs });
         PrefsManager.Use(o.Store);
         // The stand-ins are wired here and nowhere else.
-        // Headless, full-screen ads close themselves after their time so every callback still comes;
-        // in a window the player closes them.
         KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile), new AdStandInOptions
         {
-            Closing = o.WindowAudio is null ? OverlayClosing.AfterDuration : OverlayClosing.ByPlayer,
+            Closing = o.AdsCloseThemselves ? OverlayClosing.AfterDuration : OverlayClosing.ByPlayer,
         });
+        RecordingVibrator.Install(runtime);
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);
         return new GameSession(runtime);

@@ -8,6 +8,7 @@ using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
+using Plod.Engine.Input;
 using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Scenes;
@@ -82,6 +83,7 @@ internal static class Launcher
                 Seed = options.Seed,
                 Logs = logs,
                 WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
+                AdsCloseThemselves = options.Headless || options.Autoplay is not null,
             });
             int first = RegisterScenes(session, options, content, adsSettings);
             if (first < 0)
@@ -115,9 +117,14 @@ internal static class Launcher
             Console.Error.WriteLine($"plod: {problem}");
             return Failure;
         }
+        // The bot may play in the window too, for a player to watch.
+        ScriptedPointer? botPointer = options.Autoplay is null ? null : new ScriptedPointer();
+        AutoplayBot? bot = botPointer is null ? null : AttachBot(runtime, botPointer, options);
         runtime.Scenes.Load(firstScene);
         return WindowHost.RunWindowed(runtime, new WindowOptions
         {
+            PointerOverride = botPointer,
+            StopWhen = bot is null ? null : () => bot.Done,
             Width = options.Width,
             Height = options.Height,
             ScreenshotPath = options.Screenshot,
@@ -129,13 +136,7 @@ internal static class Launcher
     private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
     {
         var host = new HeadlessHost(runtime);
-        AutoplayBot? bot = null;
-        if (options.Autoplay is { } races)
-        {
-            bot = new AutoplayBot(host.Pointer, races, options.Seed, Console.Out);
-            runtime.AddSystem(FrameStage.Camera, bot);
-            runtime.AddPausedSystem(bot);
-        }
+        AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, host.Pointer, options);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -156,6 +157,14 @@ internal static class Launcher
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    private static AutoplayBot AttachBot(Runtime runtime, ScriptedPointer pointer, LaunchOptions options)
+    {
+        var bot = new AutoplayBot(pointer, options.Autoplay!.Value, options.Seed, Console.Out);
+        runtime.AddSystem(FrameStage.Camera, bot);
+        runtime.AddPausedSystem(bot);
+        return bot;
     }
 
     /// <summary>Frames until the bot has played its races, or until a race runs far past any level's length.</summary>

@@ -79,3 +79,47 @@ public class BadContentLaunchTests
         foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
+
+public class AutoplayLaunchTests
+{
+    private static List<System.Text.Json.JsonElement> Lines(string stdout) =>
+        stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+              .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+
+    [Fact]
+    public void Three_races_from_a_fresh_install_report_and_leave_the_progress_in_the_store()
+    {
+        var dir = Directory.CreateTempSubdirectory("plod-bot-").FullName;
+        var again = Directory.CreateTempSubdirectory("plod-bot-").FullName;
+        try
+        {
+            var (code, stdout, stderr) = LaunchTests.RunPlod("--headless", "--autoplay", "3", "--seed", "1", "--data-dir", dir);
+            Assert.True(code == 0, stderr);
+            var races = Lines(stdout);
+            Assert.Equal(3, races.Count);
+            var first = races[0];
+            Assert.Equal(1, first.GetProperty("level").GetInt32());
+            Assert.Equal("Win", first.GetProperty("result").GetString());
+
+            int wins = races.Count(r => r.GetProperty("result").GetString() == "Win");
+            using (var store = new Plod.Engine.Prefs.SqlitePreferenceStore(Path.Combine(dir, "prefs.db")))
+            {
+                Assert.Equal(wins, store.GetInt("Plod_VarUserLevel"));
+                Assert.Equal(races[^1].GetProperty("cash").GetInt32(), store.GetInt("Plod_VarUserCash"));
+            }
+            var journal = File.ReadAllText(Path.Combine(dir, "analytics.jsonl"));
+            Assert.Contains("levelLevelStarted", journal);
+            Assert.Contains("levelLevelCompleted", journal);
+
+            // Same seed, fresh folder: the same races.
+            var (code2, stdout2, _) = LaunchTests.RunPlod("--headless", "--autoplay", "3", "--seed", "1", "--data-dir", again);
+            Assert.Equal(0, code2);
+            Assert.Equal(stdout, stdout2);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Directory.Delete(again, true);
+        }
+    }
+}

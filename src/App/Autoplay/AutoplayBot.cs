@@ -28,6 +28,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     private bool _tapRelease;
     private long _cooldownUntilFrame;
     private float _swervePhase;
+    private bool _bodyPicked;
+    private bool? _wantsClaim;
+    private int _claimTries;
 
     // The race under way.
     private bool _inRace;
@@ -96,8 +99,14 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         if (runner?.collisionDetector is { isRagDoll: true } && !_wasRagdoll) CountFall();
 
         // Screens, in the order a player meets them.
-        if (TapIfShown(runtime, "MaleButton", "FemaleButton")) return;
-        if (TapIfShown(runtime, "CharacterPlayButton")) return;
+        if (Shown(runtime, "CharacterPlayButton") is { } chosen)
+        {
+            // First run: pick a body by the coin, then play.
+            if (!_bodyPicked) { _bodyPicked = TapIfShown(runtime, "MaleButton", "FemaleButton"); return; }
+            _bodyPicked = false;
+            Tap(runtime, chosen);
+            return;
+        }
         if (Shown(runtime, "ReviveButton") is { } revive)
         {
             bool take = _coin.Range(0, 2) == 0 && _falls <= 1;
@@ -105,29 +114,26 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             else if (Shown(runtime, "DeclineButton") is { } decline) { Tap(runtime, decline); }
             return;
         }
-        if (Shown(runtime, "ClaimButton") is { } claim && !_claimed && !_settled)
+        if (Shown(runtime, "ClaimButton") is { } claim)
         {
+            // The result panel: claim by the coin (a few tries, since an ad may not be ready),
+            // otherwise wait for "no thanks". The race is reported once the game reloads.
             CaptureSettlement(level);
-            if (_coin.Range(0, 2) == 0)
+            _settled = true;
+            _wantsClaim ??= _coin.Range(0, 2) == 0;
+            if (_wantsClaim == true && _claimTries < 3)
             {
+                _claimTries++;
                 _claimed = true;
                 _multiplier = ArrowMultiplier.instance?.times ?? 1;
                 Tap(runtime, claim);
-                _settled = true;
                 return;
             }
             if (Shown(runtime, "NoThanksButton") is { } noThanks)
             {
+                _claimed = false;
                 Tap(runtime, noThanks);
-                _settled = true;
             }
-            return;
-        }
-        if (Shown(runtime, "NoThanksButton") is { } later && !_settled)
-        {
-            CaptureSettlement(level);
-            Tap(runtime, later);
-            _settled = true;
             return;
         }
         if (!_inRace && Shown(runtime, "PlayButton") is { } play)
@@ -165,6 +171,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         _result = null;
         _settled = false;
         _wasRagdoll = false;
+        _wantsClaim = null;
+        _claimTries = 0;
         _level = PrefsManager.UserLevel + 1;
     }
 

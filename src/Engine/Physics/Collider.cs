@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal RigidBody? Body;
     internal Jitter2.Dynamics.RigidBody? Carrier;
     internal bool ShapeDirty;
+    // Set whenever this shape's pose, size or mode may have changed since the last trigger pass;
+    // two settled static shapes keep last step's overlap answer instead of a fresh narrow phase.
+    internal bool PoseMoved = true;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal Vector3 RelativePosition;
@@ -43,6 +46,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            PoseMoved = true;
             World?.OnColliderModeChanged(this);
         }
     }
@@ -70,7 +74,11 @@ public abstract class Collider : Component
         return root.GetComponentsInChildren<Collider>().ToArray();
     }
 
-    protected void MarkShapeDirty() => ShapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        PoseMoved = true;
+    }
 
     /// <summary>The primitive in the collider's own frame (centred on its origin) at this world scale,
     /// and the rotation that lays it along its axis.</summary>

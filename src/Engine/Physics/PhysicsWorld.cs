@@ -395,6 +395,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.SyncedRotation = t.Rotation;
         }
         c.ShapeDirty = false;
+        c.PoseMoved = true;
     }
 
     private void Detach(Collider c)
@@ -501,6 +502,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             carrier.Orientation = rot.ToJ();
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
+            c.PoseMoved = true;
         }
     }
 
@@ -624,8 +626,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 if (o.Owner == t.Owner || (o.Body is not null && o.Body == t.Body)) continue;
                 var other = s.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(box, other)) continue;
-                if (!Overlap(ts, s)) continue;
                 var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
+                bool settled = t.Body is null && o.Body is null && !t.PoseMoved && !o.PoseMoved;
+                if (settled ? !WasPaired(PairKey(a, b)) : !Overlap(ts, s)) continue;
                 _nextPairs.Add(new TriggerPair
                 {
                     A = a,
@@ -663,6 +666,22 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         _nextPairs.Clear();
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].PoseMoved = false;
+    }
+
+    /// <summary>Whether the pair overlapped at the last trigger pass (<see cref="_pairs"/> is sorted by key).</summary>
+    private bool WasPaired(long key)
+    {
+        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        int lo = 0, hi = pairs.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long k = pairs[mid].Key;
+            if (k == key) return true;
+            if (k < key) lo = mid + 1; else hi = mid - 1;
+        }
+        return false;
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)

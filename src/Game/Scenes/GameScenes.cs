@@ -32,11 +32,14 @@ public static class GameScenes
     private static void BuildSplash(Scene scene, GameContent content, AdsSetting adsSettings)
     {
         KitScene.Build(scene.Runtime, adsSettings);
+        scene.Runtime.CreateObject("Haptics").AddComponent<HapticsManager>();
+        SplashBuilder.Build(scene, content);
     }
 
     private static void BuildGame(Scene scene, GameContent content)
     {
         GameSounds.Of(scene.Runtime, content);
-        RaceBuilder.Build(scene, content, new RaceScreens());
+        var screens = ScreensBuilder.Build(scene, content);
+        RaceBuilder.Build(scene, content, new RaceScreens { GamePlayPanel = screens.RaceDisplay, UpgradeButtons = screens.Upgrades });
     }
 }

@@ -1,5 +1,11 @@
+using System.Globalization;
+using Monetization.AdsManagement;
+using Monetization.EventsTracking;
 using Plod.Engine.Core;
 using Plod.Engine.UI;
+using Plod.Game.Audio;
+using Plod.Game.Progress;
+using Plod.Game.Race;
 using Plod.Game.Records;
 
 namespace Plod.Game.Screens;
@@ -18,10 +24,99 @@ public sealed class FinalPanel : Component
     public int cash;
     public bool enableBtn = true;
 
-    public void EnablePanel(Result type) { }
-    public void UpdateAdCashValue(float amount) { }
-    public void OnClickClaim() { }
-    public void EnableNoThanks() { }
-    public void OnClickNoThanks() { }
-    public void Reload() { }
+    /// <summary>True once a claim has paid: later answers and taps change nothing.</summary>
+    public bool claimed;
+
+    private int _shownCash = int.MinValue;
+    private readonly Action _enableNoThanks;
+    private readonly Action _reload;
+    private readonly Action<bool> _onClaim;
+
+    public FinalPanel()
+    {
+        _enableNoThanks = EnableNoThanks;
+        _reload = Reload;
+        _onClaim = OnClaimAnswered;
+    }
+
+    public void EnablePanel(Result type)
+    {
+        if (type == Result.Failed)
+        {
+            if (logo is not null) logo.Picture = failed;
+        }
+        else
+        {
+            if (logo is not null) logo.Picture = win;
+            confetti?.SetActive(true);
+        }
+        if (arrow is not null) arrow._canRotate = true;
+        noThanksBtn?.SetActive(false);
+        Owner.SetActive(true);
+        Invoke(_enableNoThanks, 3f);
+        var sound = Sound_Haptics_Manager.instance;
+        sound?.Do_Haptic(HapticsType.Small);
+        UIManager.Instance?.statsPanel?.SetActive(false);
+        PrefsManager.FirstLoad = 1;
+        sound?.FinalPanelClicked();
+        UIManager.Instance?.moveIndicator?.SetActive(false);
+    }
+
+    public void UpdateAdCashValue(float amount)
+    {
+        cash = (int)MathF.Floor(amount);
+        // Redrawn only when the amount changes: the arrow calls this every frame.
+        if (cash == _shownCash || claimPriceText is null) return;
+        _shownCash = cash;
+        claimPriceText.Text = UIManager.MoneyForm(cash);
+    }
+
+    public void OnClickClaim()
+    {
+        if (claimed) return;
+        AdsManager.Instance?.PlayRewardedAd(_onClaim, AdCallLocation.rewardedCashAd);
+    }
+
+    private void OnClaimAnswered(bool status)
+    {
+        // A second reward during the wait for the reload would pay the difference again.
+        if (!status || claimed || IsDestroyed) return;
+        claimed = true;
+        if (arrow is not null) arrow._canRotate = false;
+        var ui = UIManager.Instance;
+        if (ui is not null)
+        {
+            ui.cash = UIManager.Saturated((long)ui.cash - (GameManager.Instance?.levelCashPrize ?? 0));
+            PrefsManager.UserCash = ui.cash;
+            ui.UpdateCash();
+            ui.cash = UIManager.Saturated((long)ui.cash + cash);
+            PrefsManager.UserCash = ui.cash;
+            ui.UpdateCash();
+        }
+        noThanksBtn?.SetActive(false);
+        enableBtn = false;
+        Invoke(_reload, 0.5f);
+        Sound_Haptics_Manager.instance?.Do_Haptic(HapticsType.Small);
+        var inv = CultureInfo.InvariantCulture;
+        int times = arrow?.times ?? 0;
+        int pos = LevelManager.instance?.gamePlayPanelHandler?.position ?? 0;
+        EventsTracker.Instance?.TrackEventRewardMultiply(times.ToString(inv), pos.ToString(inv));
+    }
+
+    /// <summary>The claim's answer, as the ads manager gives it.</summary>
+    public void ClaimAnswered(bool status) => OnClaimAnswered(status);
+
+    public void EnableNoThanks()
+    {
+        if (enableBtn) noThanksBtn?.SetActive(true);
+    }
+
+    public void OnClickNoThanks()
+    {
+        GameManager.Instance?.ReloadLevel();
+        AdsManager.Instance?.PlayInterstitialAd(AdCallLocation.levelEnd);
+        Sound_Haptics_Manager.instance?.Do_Haptic(HapticsType.Small);
+    }
+
+    public void Reload() => GameManager.Instance?.ReloadLevel();
 }

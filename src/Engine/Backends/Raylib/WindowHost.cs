@@ -34,6 +34,10 @@ public sealed class WindowOptions
 
     /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
     public long MaxFrames { get; init; }
+    /// <summary>Drives the pointer instead of the mouse (the autoplay bot playing for a watcher).</summary>
+    public Plod.Engine.Input.IPointerSource? PointerOverride { get; init; }
+    /// <summary>Ends the run when it answers true (checked after each frame).</summary>
+    public Func<bool>? StopWhen { get; init; }
 
     /// <summary>raylib's own log lines at this level and above.</summary>
     public TraceLogLevel LogLevel { get; init; } = TraceLogLevel.Warning;
@@ -141,7 +145,7 @@ public sealed class WindowHost : IDisposable
         var render = RenderSystem.Install(runtime, _backend);
         var previousPointer = runtime.Pointer.Source;
         var previousKeys = runtime.Keyboard.Source;
-        runtime.Pointer.Source = new RaylibPointerSource();
+        runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
         runtime.Keyboard.Source = new RaylibKeySource();
         var pause = new MinimisePause();
         bool ok = true;
@@ -171,6 +175,7 @@ public sealed class WindowHost : IDisposable
                 }
                 if (shot) break;
                 if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) break;
+                if (_options.StopWhen?.Invoke() == true) break;
             }
         }
         finally
