@@ -16,8 +16,8 @@ namespace Plod.Game.Scenes;
 /// <summary>Builds what lives on a level's course besides the player: pits, obstacles, interaction
 /// volumes and their set pieces, the bear, the opponents' track markers, the opponents and their waves.</summary>
 /// <remarks>Everything is placed in the level root's local space, where the course starts at the origin
-/// heading +Z. Pits are holes: the course floor must leave their boxes open (the pit brings its own
-/// floor below the surface).</remarks>
+/// heading +Z. The solid ground under the course is laid here too (the drawn course carries no
+/// colliders), open over every pit; each pit brings its walls and its floor below the surface.</remarks>
 public static class LevelWorldBuilder
 {
     /// <summary>Depth of a pit's floor below the course surface, metres.</summary>
