@@ -1,5 +1,6 @@
 using Plod.Engine.Animation;
 using Plod.Engine.Core;
+using Plod.Game.Race;
 
 namespace Plod.Game.Opponents;
 
@@ -19,7 +20,61 @@ public sealed class Ai : Component
     public float minX, maxX;
     public float mapPosition;
 
-    public void RaceStart() { }
-    public void RaceEnd(Transform point) { }
-    public void PlayerFall() { }
+    protected override void OnFirstFrame()
+    {
+        LookUpState();
+        animator?.SetBool("RaceStart", true);
+        collisionDetection?.EnableAnimator();
+    }
+
+    private void LookUpState()
+    {
+        if (state is null && animation?.DefaultClip is { } clip) state = animation.GetState(clip.Name);
+    }
+
+    public void RaceStart()
+    {
+        LookUpState();
+        animator?.SetBool("RaceStart", true);
+        animator?.SetFloat("Walk", walkSpeed);
+        if (state is not null)
+        {
+            state.Time = animStartTime;
+            state.Speed = isForward ? animSpeed : -animSpeed;
+        }
+        animation?.Play();
+    }
+
+    public void RaceEnd(Transform point)
+    {
+        animation?.Stop();
+        disablePosition = true;
+        float maxSpeed = LevelManager.instance?.currLevel?.levelData.maxSpeed ?? 1f;
+        float speed = state?.Speed ?? 0f;
+        // A reverse opponent's state runs backwards; the glide still takes a positive time.
+        float d = speed != 0f ? MathF.Abs(maxSpeed / speed) : 0f;
+        if (!float.IsFinite(d)) d = 0f;
+        var tweens = Runtime.Tweens;
+        if (modelRotation is not null) tweens.LocalMove(modelRotation, System.Numerics.Vector3.Zero, d);
+        tweens.Move(Transform, point.Position, d).OnComplete(() =>
+        {
+            if (modelRotation is not null) tweens.LocalRotate(modelRotation, point.LocalEulerAngles, 0.2f);
+            animator?.SetFloat("Walk", 0f);
+            animator?.SetTrigger("Dance");
+        });
+    }
+
+    public void PlayerFall()
+    {
+        animation?.Stop();
+        disablePosition = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (disablePosition || state is null) return;
+        float s = LevelManager.instance?.currLevel?.playerMovementController?.startTime ?? 0f;
+        float length = state.Length;
+        mapPosition = s == length ? 0f : Mathx.Clamp01((state.Time - s) / (length - s));
+    }
 }

@@ -15,6 +15,40 @@ public sealed class BearAttack : Component
     public bool attack;
     public bool anim;
 
-    public void StartAttack() { }
-    public void ResetBear() { }
+    public void StartAttack()
+    {
+        t = 0f;
+        attack = true;
+        animator?.SetTrigger("Run");
+        anim = false;
+    }
+
+    public void ResetBear()
+    {
+        attack = false;
+        t = 0f;
+        if (collider is not null) collider.Enabled = false;
+        // Off and on again puts the state machine back in its entry state.
+        Owner.SetActive(false);
+        Owner.SetActive(true);
+        anim = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!attack) return;
+        if (targetPos is not null)
+        {
+            var here = Transform.LocalPosition;
+            Transform.LocalPosition = here + (targetPos.LocalPosition - here) * Mathx.Clamp01(t);
+        }
+        t += speed * Clock.DeltaTime;
+        if (t >= 0.2f && !anim)
+        {
+            anim = true;
+            animator?.SetTrigger("Attack");
+            if (collider is not null) collider.Enabled = true;
+        }
+        if (t >= 1f) attack = false;
+    }
 }

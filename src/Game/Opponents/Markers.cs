@@ -1,5 +1,7 @@
 using Plod.Engine.Core;
 using Plod.Engine.Physics;
+using Plod.Game.Player;
+using Plod.Game.Race;
 using Plod.Game.Records;
 
 namespace Plod.Game.Opponents;
@@ -45,9 +47,36 @@ public sealed class InteractionSound : Component
     public Plod.Engine.Audio.AudioSource? audioSource;
 }
 
-/// <summary>Ends an ambient sound when a set piece's clip ends.</summary>
+/// <summary>Ends an ambient sound when a set piece's clip ends, or when the player leaves its volume.</summary>
 public sealed class AnimationEndTrigger : Component
 {
     public SoundType type;
-    public void OnAnimationEnd() { }
+
+    /// <summary>Hung on the event at the end of a set piece's clip.</summary>
+    public void OnAnimationEnd() => LevelManager.instance?.currLevel?.DisableSound(type);
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (PlayerLookup.Runner(other) is null) return;
+        LevelManager.instance?.currLevel?.DisableSound(type);
+    }
+}
+
+/// <summary>Finds the player's runner behind a collider the world reports.</summary>
+internal static class PlayerLookup
+{
+    /// <summary>The runner when the collider is its own (on the runner's object, or the body collider it
+    /// races with); null for anything else, the ragdoll's parts included, so one entry of the player
+    /// counts once.</summary>
+    public static PlayerMovementController? Runner(Collider other)
+    {
+        var owner = other.Owner;
+        var direct = owner.GetComponent<PlayerMovementController>();
+        if (direct is not null) return direct;
+        var up = owner.GetComponentInParent<PlayerMovementController>();
+        if (up is null) return null;
+        if (up.collisionCollider == other) return up;
+        var body = owner.GetComponent<CollisionDetection>();
+        return body is not null && body.controller == up ? up : null;
+    }
 }
