@@ -191,6 +191,28 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void No_opponent_waits_for_its_start_inside_a_pit_an_obstacle_or_the_player()
+    {
+        foreach (var level in Game.Levels)
+        {
+            var all = level.Opponents.Forward.Concat(level.Opponents.ReverseWaves.SelectMany(w => w.Ai));
+            var boxes = level.Pits.Select(p => p.Box).Concat(level.Obstacles.Select(o => o.Box)).ToList();
+            foreach (var ai in all)
+            {
+                float at = level.DistanceAt(ai.AnimStartTime);
+                foreach (var b in boxes)
+                    Assert.False(at > b.At - BodyRadius && at < b.End + BodyRadius
+                        && MathF.Abs(ai.Lane - b.Offset) < b.Width * 0.5f + BodyRadius,
+                        level.File + ": an opponent starts inside the hazard at " + b.At.ToString(CultureInfo.InvariantCulture) + " m");
+            }
+            // Nor on the player's toes: a bump at the start line would knock it down before the race is on.
+            foreach (var ai in level.Opponents.Forward)
+                Assert.False(MathF.Abs(level.DistanceAt(ai.AnimStartTime) - level.StartDistance) < 1f && MathF.Abs(ai.Lane) < 0.65f,
+                    level.File + ": an opponent starts against the player");
+        }
+    }
+
+    [Fact]
     public void A_revive_never_walks_back_through_a_wave_release()
     {
         // A revive resumes two path seconds before the fall; walking into a release volume again would
