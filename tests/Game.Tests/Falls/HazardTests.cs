@@ -29,10 +29,15 @@ public class HazardTests
             foreach (var o in All(c.Object)) yield return o;
     }
 
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < FallsWorld.Shipped.Value.Levels.Count; i++) data.Add(i);
+        return data;
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(ShippedLevels))]
     public void Every_shipped_level_gets_its_hazards_markers_and_opponents(int index)
     {
         using var w = new FallsWorld();
@@ -84,9 +89,7 @@ public class HazardTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(ShippedLevels))]
     public void The_ground_holds_what_falls_on_the_course_and_opens_over_the_pits(int index)
     {
         using var w = new FallsWorld();
