@@ -18,6 +18,7 @@ internal sealed record LaunchOptions
     public string? ContentDir { get; init; }
     public int? RamMb { get; init; }
     public int? Autoplay { get; init; }
+    public float BotSkill { get; init; } = 0.8f;
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -49,11 +50,12 @@ internal static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if the device had no network." };
         var ramMb = new Option<int>("--ram-mb") { Description = "Pretend the device has this much installed memory (MB), to see the low-memory path.", HelpName = "N" };
         var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
+        var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 0.8: it misjudges some).", DefaultValueFactory = _ => 0.8f, HelpName = "0..1" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, autoplay,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, autoplay, botSkill,
         };
         root.SetAction(_ => 0);
 
@@ -76,6 +78,7 @@ internal static class CommandLine
             ContentDir = result.GetValue(contentDir),
             RamMb = result.GetResult(ramMb) is null ? null : result.GetValue(ramMb),
             Autoplay = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
+            BotSkill = result.GetValue(botSkill),
         };
         string? error = o switch
         {
@@ -87,6 +90,7 @@ internal static class CommandLine
             { DataDir: "" } => "--data-dir must not be empty.",
             { RamMb: <= 0 } => "--ram-mb must be a positive number of megabytes.",
             { Autoplay: <= 0 } => "--autoplay must be 1 or more races.",
+            _ when !(o.BotSkill >= 0f && o.BotSkill <= 1f) => "--bot-skill must be between 0 and 1.",
             _ => null,
         };
         return error is null ? new Parsed { Options = o } : new Parsed { Error = error };

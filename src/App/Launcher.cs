@@ -161,7 +161,7 @@ internal static class Launcher
 
     private static AutoplayBot AttachBot(Runtime runtime, ScriptedPointer pointer, LaunchOptions options)
     {
-        var bot = new AutoplayBot(pointer, options.Autoplay!.Value, options.Seed, Console.Out);
+        var bot = new AutoplayBot(pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out);
         runtime.AddSystem(FrameStage.Camera, bot);
         runtime.AddPausedSystem(bot);
         return bot;

@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--ram-mb 0", "--ram-mb")]
     [InlineData("--autoplay 0", "--autoplay")]
+    [InlineData("--bot-skill 1.5", "--bot-skill")]
     public void Bad_command_lines_name_what_is_wrong(string line, string fragment)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

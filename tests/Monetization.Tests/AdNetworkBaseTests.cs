@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Monetization.AdsManagement;
 using Plod.Engine.Core;
 using Plod.Engine.Hosting;
@@ -7,8 +6,14 @@ namespace Plod.Monetization.Tests;
 
 public sealed class TestNetwork : AdNetworkBase
 {
-    public long ConstructedAt { get; } = Stopwatch.GetTimestamp();
+    private double _createdAt;
     public int Starts;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _createdAt = Clock.RealTime;
+    }
 
     internal override void Initialize()
     {
@@ -22,20 +27,16 @@ public sealed class TestNetwork : AdNetworkBase
     public void DeferHeavy(Action handler) => RunOnMainThread(_heavyExpensiveFunc, handler);
     public void DeferLow(Action handler) => RunOnMainThread(_lowExpensiveFunc, handler);
     public int Pending => PendingHandlers;
-    public double SecondsSinceConstruction => Stopwatch.GetElapsedTime(ConstructedAt).TotalSeconds;
+    /// <summary>Real seconds on the engine's clock since the adapter was created.</summary>
+    public double SecondsSinceConstruction => Clock.RealTime - _createdAt;
 }
 
-/// <summary>The signals sleep on a worker's wall clock, so these tests drive frames in wall time.</summary>
+/// <summary>The signals count the engine's real time, so a headless host drives them frame by frame.</summary>
 public class AdNetworkSignalTests
 {
-    private static void FramesUntil(HeadlessHost host, Func<bool> done, double maxSeconds = 5)
+    private static void FramesUntil(HeadlessHost host, Func<bool> done, int maxFrames = 60 * 5)
     {
-        var sw = Stopwatch.StartNew();
-        while (!done() && sw.Elapsed.TotalSeconds < maxSeconds)
-        {
-            host.Frame();
-            Thread.Sleep(5);
-        }
+        for (int i = 0; i < maxFrames && !done(); i++) host.Frame();
     }
 
     [Fact]

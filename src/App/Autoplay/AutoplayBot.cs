@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Plod.Engine.Core;
 using Plod.Engine.Input;
+using Plod.Engine.Physics;
 using Plod.Engine.UI;
+using Plod.Game.Opponents;
+using Plod.Game.Player;
 using Plod.Game.Progress;
 using Plod.Game.Race;
 using Plod.Game.Scenes;
@@ -12,46 +15,58 @@ namespace Plod.App.Autoplay;
 
 /// <summary>
 /// Plays races through the pointer only, as a player would: it finds buttons by their names in the UI
-/// tree and taps their centres, picks a body on the first run, taps play, holds the pointer to walk,
-/// drags to swerve, and on the revive offer and the result panel decides by its own seeded coin.
-/// After each race it writes one JSON line. It looks at the game's state only to know what screen it
-/// is on and to fill its report.
+/// tree and taps their centres, picks a body on the first run, buys the upgrades it can afford, taps
+/// play, holds the pointer to walk and drags to swerve round the pits and obstacles it sees coming
+/// (missing some, by its skill), and on the revive offer and the result panel decides by its own
+/// seeded coin. After each race it writes one JSON line. It reads the game's state only to know which
+/// screen it is on, where the hazards lie, and to fill its report.
 /// </summary>
 internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 {
+    private const float LookAhead = 9f;      // metres of course the bot watches ahead
+    private const float BodyMargin = 0.7f;   // metres kept between the runner and a hazard's edge
+    private const float SteerGain = 60f;     // pointer pixels per frame for each metre off target
+    private const float MaxSteer = 45f;      // pointer pixels per frame at most
+    private const int TapCooldownFrames = 20;
+
     private readonly ScriptedPointer _pointer;
     private readonly RandomSource _coin;
     private readonly int _races;
+    private readonly float _skill;
     private readonly TextWriter _output;
+    private readonly List<Hazard> _hazards = new();
 
     private int _racesDone;
     private bool _tapRelease;
     private long _cooldownUntilFrame;
-    private float _swervePhase;
     private bool _bodyPicked;
-    private bool? _wantsClaim;
-    private int _claimTries;
+    private float _pointerX;
+    private LevelHandler? _hazardsOf;
 
-    // The race under way.
+    // The race under way, for the report.
     private bool _inRace;
-    private long _raceStartFrame;
-    private double _raceStartTime;
-    private int _falls;
-    private bool _revived;
-    private bool _claimed;
-    private int _multiplier = 1;
+    private long _raceStartFrame, _raceEndFrame;
+    private double _raceStartTime, _raceEndTime;
+    private int _level, _falls, _knockdowns, _upgrades, _bonesBroken;
+    private bool _revived, _claimed, _settled, _wasRagdoll, _fellLast;
+    private bool? _wantsClaim;
+    private int _claimTries, _multiplier = 1, _prize, _bonus;
     private int? _place;
     private string? _result;
-    private int _prize;
-    private int _bonus;
-    private int _level;
-    private bool _wasRagdoll;
-    private bool _settled;
 
-    internal AutoplayBot(ScriptedPointer pointer, int races, int seed, TextWriter output)
+    private sealed class Hazard
+    {
+        public required Transform Transform;
+        public required float HalfWidth;
+        public required bool Ignored;
+        public ObstacleTrigger? Obstacle;
+    }
+
+    internal AutoplayBot(ScriptedPointer pointer, int races, int seed, float skill, TextWriter output)
     {
         _pointer = pointer;
         _races = races;
+        _skill = Math.Clamp(skill, 0f, 1f);
         _coin = new RandomSource(seed ^ 0x5EED);
         _output = output;
     }
@@ -82,45 +97,52 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         if (scene is null || scene.BuildIndex != GameScenes.Game)
         {
             _pointer.Release();
-            if (_inRace && _settled) Report(runtime);
+            if (_inRace && _settled) Report();
             return;
         }
-        if (runtime.Clock.FrameCount < _cooldownUntilFrame) return;
 
         var level = LevelManager.instance?.currLevel;
         var runner = level?.playerMovementController;
+        bool ragdoll = runner?.collisionDetector is { isRagDoll: true };
+        if (ragdoll && !_wasRagdoll) { _falls++; _fellLast = true; }
+        if (!ragdoll && runner is { isRaceStarted: true }) _fellLast = false;
+        _wasRagdoll = ragdoll;
 
-        if (runner is { isRaceStarted: true })
+        if (runner is { isRaceStarted: true } && !ragdoll)
         {
-            Walk(runtime, runner.collisionDetector?.isRagDoll ?? false);
+            Walk(runtime, level!, runner);
             return;
         }
-
-        if (runner?.collisionDetector is { isRagDoll: true } && !_wasRagdoll) CountFall();
+        _pointer.Release();
+        if (runtime.Clock.FrameCount < _cooldownUntilFrame) return;
 
         // Screens, in the order a player meets them.
         if (Shown(runtime, "CharacterPlayButton") is { } chosen)
         {
             // First run: pick a body by the coin, then play.
-            if (!_bodyPicked) { _bodyPicked = TapIfShown(runtime, "MaleButton", "FemaleButton"); return; }
+            if (!_bodyPicked) { _bodyPicked = TapEither(runtime, "MaleButton", "FemaleButton"); return; }
             _bodyPicked = false;
             Tap(runtime, chosen);
             return;
         }
         if (Shown(runtime, "ReviveButton") is { } revive)
         {
-            bool take = _coin.Range(0, 2) == 0 && _falls <= 1;
-            if (take) { _revived = true; Tap(runtime, revive); }
-            else if (Shown(runtime, "DeclineButton") is { } decline) { Tap(runtime, decline); }
+            if (_coin.Range(0, 2) == 0 && _falls <= 2) { _revived = true; Tap(runtime, revive); }
+            else if (Shown(runtime, "DeclineButton") is { } decline) Tap(runtime, decline);
             return;
         }
         if (Shown(runtime, "ClaimButton") is { } claim)
         {
             // The result panel: claim by the coin (a few tries, since an ad may not be ready),
-            // otherwise wait for "no thanks". The race is reported once the game reloads.
-            CaptureSettlement(level);
-            _settled = true;
-            _wantsClaim ??= _coin.Range(0, 2) == 0;
+            // otherwise "no thanks". The race is reported once the game has reloaded.
+            Settle(level);
+            if (_wantsClaim is null)
+            {
+                _wantsClaim = _coin.Range(0, 2) == 0;
+                // A person lets the arrow swing a little before tapping.
+                _cooldownUntilFrame = runtime.Clock.FrameCount + _coin.Range(0, 90);
+                return;
+            }
             if (_wantsClaim == true && _claimTries < 3)
             {
                 _claimTries++;
@@ -138,62 +160,136 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         }
         if (!_inRace && Shown(runtime, "PlayButton") is { } play)
         {
-            BeginRace(runtime);
+            if (BuyUpgrade(runtime)) return;
+            BeginRace(runtime, level);
             Tap(runtime, play);
         }
     }
 
-    private void Walk(Runtime runtime, bool ragdoll)
+    // ---- walking and steering ----
+
+    private void Walk(Runtime runtime, LevelHandler level, PlayerMovementController runner)
     {
-        if (ragdoll) { _pointer.Release(); return; }
+        if (_hazardsOf != level) FindHazards(level);
+        float x = runner.modelParent?.LocalPosition.X ?? 0f;
+        float target = SafeX(runner, x);
+        float step = Math.Clamp((target - x) * SteerGain, -MaxSteer, MaxSteer);
+        if (MathF.Abs(step) < 6f) step = 0f; // a resting finger straightens the lean
+        _pointerX += step;
         var size = runtime.Device.ScreenSize;
-        _swervePhase += runtime.Clock.UnscaledDeltaTime * (0.6f + 0.3f * _coin.Value);
-        float x = size.X * (0.5f + 0.18f * MathF.Sin(_swervePhase));
-        _pointer.Press(x, size.Y * 0.7f);
+        _pointer.Press(_pointerX, size.Y * 0.7f);
     }
 
-    private void CountFall()
+    /// <summary>Where the runner should be: clear of the nearest hazard ahead that blocks its line.</summary>
+    private float SafeX(PlayerMovementController runner, float x)
     {
-        _wasRagdoll = true;
-        _falls++;
+        var root = runner.Transform;
+        Hazard? nearest = null;
+        float nearestZ = float.MaxValue, hx = 0f;
+        for (int i = 0; i < _hazards.Count; i++)
+        {
+            var h = _hazards[i];
+            if (h.Ignored || h.Obstacle is { isCollected: true } || h.Transform.Object.IsDestroyed) continue;
+            var local = root.InverseTransformPoint(h.Transform.Position);
+            if (local.Z < -1f || local.Z > LookAhead || local.Z >= nearestZ) continue;
+            float lateral = local.X;
+            if (MathF.Abs(lateral - x) >= h.HalfWidth + BodyMargin) continue;
+            nearest = h;
+            nearestZ = local.Z;
+            hx = lateral;
+        }
+        if (nearest is null) return x;
+        float left = hx - nearest.HalfWidth - BodyMargin;
+        float right = hx + nearest.HalfWidth + BodyMargin;
+        bool leftFits = left >= runner.minX;
+        bool rightFits = right <= runner.maxX;
+        if (leftFits && (!rightFits || MathF.Abs(left - x) <= MathF.Abs(right - x))) return left;
+        if (rightFits) return right;
+        return MathF.Abs(runner.minX - x) < MathF.Abs(runner.maxX - x) ? runner.minX : runner.maxX;
     }
 
-    private void BeginRace(Runtime runtime)
+    private void FindHazards(LevelHandler level)
+    {
+        _hazardsOf = level;
+        _hazards.Clear();
+        foreach (var pit in level.Owner.GetComponentsInChildren<PitHoleTrigger>(includeInactive: true))
+            Add(pit.Owner, null);
+        foreach (var ob in level.Owner.GetComponentsInChildren<ObstacleTrigger>(includeInactive: true))
+            Add(ob.Owner, ob);
+
+        void Add(SceneObject o, ObstacleTrigger? obstacle)
+        {
+            var box = o.GetComponent<BoxCollider>();
+            if (box is null) return;
+            // The bot misjudges some hazards, by its skill.
+            bool ignored = _coin.Value > _skill;
+            _hazards.Add(new Hazard { Transform = o.Transform, HalfWidth = box.Size.X * 0.5f, Ignored = ignored, Obstacle = obstacle });
+        }
+    }
+
+    // ---- the main screen ----
+
+    private static readonly string[] UpgradeButtons = { "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade" };
+
+    /// <summary>Buys one upgrade it can afford (or takes a free one when the coin says so).</summary>
+    private bool BuyUpgrade(Runtime runtime)
+    {
+        foreach (var name in UpgradeButtons)
+        {
+            if (Shown(runtime, name) is not { } button) continue;
+            var handler = button.GetComponent<ControllerBtnHandler>() ?? button.GetComponentInParent<ControllerBtnHandler>();
+            if (handler is null) continue;
+            bool affordable = !handler.locked;
+            bool free = handler.onReward && _coin.Range(0, 3) == 0;
+            if (!affordable && !free) continue;
+            _upgrades++;
+            Tap(runtime, button);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- the report ----
+
+    private void BeginRace(Runtime runtime, LevelHandler? level)
     {
         _inRace = true;
         _raceStartFrame = runtime.Clock.FrameCount;
         _raceStartTime = runtime.Clock.Time;
-        _falls = 0;
-        _revived = false;
-        _claimed = false;
+        _falls = _knockdowns = _bonesBroken = 0;
+        _revived = _claimed = _settled = _wasRagdoll = _fellLast = false;
+        _wantsClaim = null;
+        _claimTries = 0;
         _multiplier = 1;
         _place = null;
         _result = null;
-        _settled = false;
-        _wasRagdoll = false;
-        _wantsClaim = null;
-        _claimTries = 0;
         _level = PrefsManager.UserLevel + 1;
+        if (level is not null)
+            foreach (var ai in level.Owner.GetComponentsInChildren<AiCollisionDetection>(includeInactive: true))
+                ai.KnockedDown += (_, _) => _knockdowns++;
     }
 
-    private void CaptureSettlement(LevelHandler? level)
+    private void Settle(LevelHandler? level)
     {
         if (_result is not null) return;
         var gm = GameManager.Instance;
         _prize = gm?.levelCashPrize ?? 0;
         _bonus = gm?.levelBonus ?? 0;
         var finish = level?.GetComponentInChildren<FinishPointHandler>(includeInactive: true);
-        bool finished = level?.playerMovementController is { disablePosition: true } && !_wasRagdoll;
+        bool finished = !_fellLast && level?.playerMovementController is { disablePosition: true };
         _place = finished && finish is not null ? finish.gridIndex : null;
         _result = finished && _place == 1 ? "Win" : "Failed";
-        _raceEndFrame = level?.Runtime.Clock.FrameCount ?? 0;
-        _raceEndTime = level?.Runtime.Clock.Time ?? 0;
+        if (level is not null)
+        {
+            foreach (var bone in level.Owner.GetComponentsInChildren<BoneBreak>(includeInactive: true))
+                if (bone.boneBreaked) _bonesBroken++;
+            _raceEndFrame = level.Runtime.Clock.FrameCount;
+            _raceEndTime = level.Runtime.Clock.Time;
+        }
+        _settled = true;
     }
 
-    private long _raceEndFrame;
-    private double _raceEndTime;
-
-    private void Report(Runtime runtime)
+    private void Report()
     {
         _racesDone++;
         var line = new Dictionary<string, object?>
@@ -209,6 +305,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             ["multiplier"] = _claimed ? _multiplier : 1,
             ["falls"] = _falls,
             ["revived"] = _revived,
+            ["knockdowns"] = _knockdowns,
+            ["bonesBroken"] = _bonesBroken,
+            ["upgrades"] = _upgrades,
             ["raceSeconds"] = Math.Round(_raceEndTime - _raceStartTime, 2),
             ["frames"] = _raceEndFrame - _raceStartFrame,
         };
@@ -216,14 +315,15 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         _output.Flush();
         _inRace = false;
         _settled = false;
+        _upgrades = 0;
     }
 
     // ---- finding and tapping buttons ----
 
-    private bool TapIfShown(Runtime runtime, string first, string? second = null)
+    private bool TapEither(Runtime runtime, string first, string second)
     {
         var a = Shown(runtime, first);
-        var b = second is null ? null : Shown(runtime, second);
+        var b = Shown(runtime, second);
         if (a is null && b is null) return false;
         var pick = a is not null && b is not null ? (_coin.Range(0, 2) == 0 ? a : b) : (a ?? b)!;
         Tap(runtime, pick);
@@ -231,7 +331,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     }
 
     /// <summary>The interactable button of that name that is shown and on top at its centre.</summary>
-    private UiButton? Shown(Runtime runtime, string name)
+    private static UiButton? Shown(Runtime runtime, string name)
     {
         var obj = runtime.FindObject(name);
         if (obj is null || !obj.ActiveInHierarchy) return null;
@@ -255,8 +355,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     {
         var c = Centre(button)!.Value;
         _pointer.Press(c.X, c.Y);
+        _pointerX = c.X;
         _tapRelease = true;
         // Give the screen a moment to react before the next decision, as a person would.
-        _cooldownUntilFrame = runtime.Clock.FrameCount + 20;
+        _cooldownUntilFrame = runtime.Clock.FrameCount + TapCooldownFrames;
     }
 }

@@ -1,4 +1,3 @@
-using System.Reactive.Concurrency;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Plod.Engine.Core;
@@ -8,28 +7,31 @@ namespace Monetization.AdsManagement;
 /// <summary>
 /// The base of the two ad network adapters. Ad SDKs answer on their own threads; an adapter brings a
 /// handler back to the main thread by deferring it on one of two one-shot signals that complete a
-/// fixed time after the adapter is constructed (<see cref="_heavyExpensiveFunc"/> after 0.5 s,
-/// <see cref="_lowExpensiveFunc"/> after 1.5 s, counted on a worker thread's wall clock). A deferred
-/// handler runs on the main thread at the first frame after its signal has completed; a handler that
-/// has not run when the adapter is destroyed is dropped.
+/// fixed time after the adapter is created (<see cref="_heavyExpensiveFunc"/> after 0.5 s,
+/// <see cref="_lowExpensiveFunc"/> after 1.5 s). The wait is counted on the engine's real-time clock
+/// through the main-thread scheduler rather than by a sleeping worker, so a headless run (whose real
+/// time is simulated) answers on the same frame every time. A deferred handler runs on the main thread
+/// at the first frame after its signal has completed; a handler that has not run when the adapter is
+/// destroyed is dropped.
 /// </summary>
 public abstract class AdNetworkBase : Component
 {
     /// <summary>False until the network's SDK has reported that it started; never goes back.</summary>
     protected bool isInitialized;
 
-    /// <summary>Completes once, 1.5 s after construction, with the meaningless value 0.</summary>
-    protected readonly IObservable<int> _lowExpensiveFunc;
+    /// <summary>Completes once, 1.5 s after creation, with the meaningless value 0.</summary>
+    protected IObservable<int> _lowExpensiveFunc = Observable.Never<int>();
 
-    /// <summary>Completes once, 0.5 s after construction, with the meaningless value 0.</summary>
-    protected readonly IObservable<int> _heavyExpensiveFunc;
+    /// <summary>Completes once, 0.5 s after creation, with the meaningless value 0.</summary>
+    protected IObservable<int> _heavyExpensiveFunc = Observable.Never<int>();
 
     private readonly CompositeDisposable _pending = new();
+    private readonly CompositeDisposable _signals = new();
 
-    protected AdNetworkBase()
+    protected override void OnCreated()
     {
-        _lowExpensiveFunc = SleepingSignal(TimeSpan.FromSeconds(1.5));
-        _heavyExpensiveFunc = SleepingSignal(TimeSpan.FromSeconds(0.5));
+        _lowExpensiveFunc = TimedSignal(TimeSpan.FromSeconds(1.5));
+        _heavyExpensiveFunc = TimedSignal(TimeSpan.FromSeconds(0.5));
     }
 
     /// <summary>Starts the network's SDK; the adapter sets <see cref="isInitialized"/> when the SDK
@@ -64,15 +66,19 @@ public abstract class AdNetworkBase : Component
     /// <summary>Handlers deferred and not yet run.</summary>
     protected int PendingHandlers => _pending.Count;
 
-    protected override void OnDestroyed() => _pending.Dispose();
+    protected override void OnDestroyed()
+    {
+        _pending.Dispose();
+        _signals.Dispose();
+    }
 
-    // Sleeps on a worker and remembers the completion, so late subscribers get it at once.
-    private static IObservable<int> SleepingSignal(TimeSpan sleep) =>
-        Observable.Start(() =>
-        {
-            Thread.Sleep(sleep);
-            return 0;
-        }, TaskPoolScheduler.Default);
+    // Started at once and remembered, so late subscribers get the completion at once.
+    private IObservable<int> TimedSignal(TimeSpan wait)
+    {
+        var signal = Observable.Timer(wait, Runtime.MainThread).Select(static _ => 0).PublishLast();
+        _signals.Add(signal.Connect());
+        return signal;
+    }
 
     // One value once every source has produced and completed.
     private static IObservable<IList<int>> WhenAll(params IObservable<int>[] sources) =>
