@@ -127,7 +127,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         }
         if (Shown(runtime, "ReviveButton") is { } revive)
         {
-            if (_coin.Range(0, 2) == 0 && _falls <= 2) { _revived = true; Tap(runtime, revive); }
+            // A first fall is always worth an ad; after that the coin decides.
+            bool take = _falls <= 1 || (_coin.Range(0, 2) == 0 && _falls <= 2);
+            if (take) { _revived = true; Tap(runtime, revive); }
             else if (Shown(runtime, "DeclineButton") is { } decline) Tap(runtime, decline);
             return;
         }

@@ -70,6 +70,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             SubstepCount = 2,
             BroadPhaseFilter = new PairFilter(),
         };
+        // The same seed and input must give the same race in every run: the regular solver's
+        // constraint order and the tree's chance reshuffles both vary between processes (seen as
+        // different ragdoll tumbles after a revive), so both are traded for the deterministic forms.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
+        _world.SolveMode = SolveMode.Deterministic;
     }
 
     /// <summary>Makes the physics world of <paramref name="runtime"/> (once; later calls return it):

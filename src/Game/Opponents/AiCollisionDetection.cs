@@ -41,12 +41,15 @@ public sealed class AiCollisionDetection : Component
         {
             rbs[i].DetectCollisions = false;
             rbs[i].UseGravity = false;
+            // The walking pose drives the parts; carried rather than simulated, their joints cost
+            // the solver nothing until the fall.
+            rbs[i].IsKinematic = true;
         }
         for (int i = 0; i < colliders.Length; i++) colliders[i].Enabled = false;
         for (int i = 0; i < joints.Length; i++) joints[i].EnableCollision = false;
     }
 
-    private void EnableRagDoll()
+    internal void EnableRagDoll()
     {
         if (!isRagDoll)
         {
@@ -59,6 +62,7 @@ public sealed class AiCollisionDetection : Component
         for (int i = 0; i < joints.Length; i++) joints[i].EnableCollision = true;
         for (int i = 0; i < rbs.Length; i++)
         {
+            rbs[i].IsKinematic = false;
             rbs[i].DetectCollisions = true;
             rbs[i].Velocity = Vector3.Zero;
             rbs[i].UseGravity = true;
