@@ -51,8 +51,11 @@ public sealed class Ai : Component
         disablePosition = true;
         float maxSpeed = LevelManager.instance?.currLevel?.levelData.maxSpeed ?? 1f;
         float speed = state?.Speed ?? 0f;
-        // A reverse opponent's state runs backwards; the glide still takes a positive time.
-        float d = speed != 0f ? MathF.Abs(maxSpeed / speed) : 0f;
+        // A reverse opponent's state runs backwards; the glide still takes a positive time. A standing
+        // opponent glides as a player at the slowest finish speed (1) does, never forever.
+        float abs = MathF.Abs(speed);
+        if (abs < 1e-3f) abs = 1f;
+        float d = MathF.Abs(maxSpeed / abs);
         if (!float.IsFinite(d)) d = 0f;
         var tweens = Runtime.Tweens;
         if (modelRotation is not null) tweens.LocalMove(modelRotation, System.Numerics.Vector3.Zero, d);

@@ -254,4 +254,27 @@ public class OpponentTests
         }
         Assert.True(pit.colliders[0].IsTrigger); // only the player turns a pit solid
     }
+
+    [Theory]
+    [InlineData(true, 0f)]     // a standing opponent: glides like the slowest finisher, not forever
+    [InlineData(false, -2f)]   // a reverse opponent's backwards speed still gives a forward glide
+    [InlineData(true, 2f)]
+    public void An_opponent_reaching_its_grid_slot_glides_for_a_finite_positive_time(bool forward, float speed)
+    {
+        using var w = new FallsWorld();
+        w.Steps(2);
+        var ai = Opponent(w, 10f, forward);
+        w.Steps(2);
+        ai.RaceStart();
+        ai.state!.Speed = speed;
+        var slot = w.Runtime.CreateObject("slot");
+        slot.Transform.Position = ai.Transform.Position + new Vector3(0f, 0f, 3f);
+
+        ai.RaceEnd(slot.Transform);
+        Assert.True(ai.disablePosition);
+        w.Seconds(0.05f);
+        Assert.NotEqual(slot.Transform.Position, ai.Transform.Position);  // a glide, not a snap
+        w.Seconds(w.Level.levelData.maxSpeed + 1f);
+        Assert.True(Vector3.Distance(slot.Transform.Position, ai.Transform.Position) < 1e-3f);
+    }
 }
