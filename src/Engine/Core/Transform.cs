@@ -21,6 +21,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    private static int _hierarchyVersion;
+
+    /// <summary>Changes whenever any transform anywhere is re-parented; systems that cache what hangs
+    /// under what compare it to know when to look again.</summary>
+    public static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
+
     /// <summary>The object this transform places.</summary>
     public SceneObject Object { get; }
 
@@ -125,6 +131,7 @@ public sealed class Transform
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        Interlocked.Increment(ref _hierarchyVersion);
         Object.OnParentChanged();
     }
 

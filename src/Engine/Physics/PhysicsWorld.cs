@@ -60,6 +60,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly Collision _collision = new();
     private int _nextId;
     private bool _disposed;
+    private bool _bodiesChanged = true;
+    private int _hierarchySeen = -1;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -207,6 +209,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.WrittenPosition = n.Position.ToV();
         body.WrittenRotation = n.Orientation.ToQ();
         _bodies.Add(body);
+        _bodiesChanged = true;
     }
 
     internal void Remove(RigidBody body)
@@ -230,6 +233,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.World = null;
         body.ClearVelocities();
         _bodies.Remove(body);
+        _bodiesChanged = true;
     }
 
     internal void Add(Collider collider)
@@ -309,25 +313,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private void Resolve()
     {
-        // Parents write back before their children, or a child's pose would be dragged by its parent.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            int depth = 0;
-            for (var o = _bodies[i].Owner.Parent; o is not null; o = o.Parent) depth++;
-            _bodies[i].Depth = depth;
-        }
-        for (int i = 1; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            int j = i - 1;
-            while (j >= 0 && _bodies[j].Depth > b.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
-            _bodies[j + 1] = b;
-        }
+        // Which body carries a collider, and the order bodies write back in, change only when bodies
+        // come and go or objects are re-parented; otherwise last step's answers stand.
+        int hierarchy = Core.Transform.HierarchyVersion;
+        bool rescan = _bodiesChanged || hierarchy != _hierarchySeen;
+        _bodiesChanged = false;
+        _hierarchySeen = hierarchy;
+        if (rescan) SortBodies();
 
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            var target = FindBody(c);
+            var target = rescan || c.Shape is null ? FindBody(c) : c.Body;
             if (target != c.Body || c.Shape is null || c.ShapeDirty)
             {
                 Detach(c);
@@ -348,6 +345,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
 
         for (int i = 0; i < _joints.Count; i++) CheckJoint(_joints[i]);
+    }
+
+    // Parents write back before their children, or a child's pose would be dragged by its parent.
+    private void SortBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            int depth = 0;
+            for (var o = _bodies[i].Owner.Parent; o is not null; o = o.Parent) depth++;
+            _bodies[i].Depth = depth;
+        }
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > b.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
+            _bodies[j + 1] = b;
+        }
     }
 
     private RigidBody? FindBody(Collider c)
