@@ -992,18 +992,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         public void Add(in IDynamicTreeProxy item) => hits.Add(item);
     }
 
-    // Insertion sort: the pairs come out of a stable scan nearly in order, and the library sorts box
-    // a struct comparer (an allocation per step).
-    private static void SortByKey<T>(Span<T> items) where T : struct, IKeyed
+    // Pair lists run to hundreds on a long course (volumes lying on course pieces), so an O(n log n)
+    // sort; the comparison is one cached delegate per pair type, so sorting allocates nothing.
+    private static void SortByKey<T>(Span<T> items) where T : struct, IKeyed => items.Sort(KeyOrder<T>.Compare);
+
+    private static class KeyOrder<T> where T : struct, IKeyed
     {
-        for (int i = 1; i < items.Length; i++)
-        {
-            var item = items[i];
-            long key = item.Key;
-            int j = i - 1;
-            while (j >= 0 && items[j].Key > key) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = item;
-        }
+        public static readonly Comparison<T> Compare = static (a, b) => a.Key.CompareTo(b.Key);
     }
 
     /// <summary>Keeps Jitter2 from making contacts that this world reports as triggers or that the
