@@ -434,12 +434,15 @@ public sealed class Runtime : IDisposable
 /// <summary>Which hooks a component type overrides, so the loop skips empty calls.</summary>
 internal static class HookTable
 {
-    internal readonly record struct Hooks(bool Frame, bool Physics);
+    internal readonly record struct Hooks(bool Frame, bool Physics, bool Trigger);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> Cache = new();
 
     internal static Hooks For(Type t) =>
-        Cache.GetOrAdd(t, static t => new Hooks(Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep))));
+        Cache.GetOrAdd(t, static t => new Hooks(
+            Overrides(t, nameof(Component.OnFrame)),
+            Overrides(t, nameof(Component.OnPhysicsStep)),
+            Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit))));
 
     private static bool Overrides(Type t, string name) =>
         t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Component);

@@ -644,6 +644,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 if (o.World != this || o.Shape != s || !Eligible(o)) continue;
                 if (o.IsTrigger && o.Id < t.Id) continue; // that trigger's own query finds this pair
                 if (o.Owner == t.Owner || (o.Body is not null && o.Body == t.Body)) continue;
+                // A pair no component on either side listens to has nothing to report.
+                if (!Listens(t) && !Listens(o)) continue;
                 var other = s.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(box, other)) continue;
                 var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
@@ -687,6 +689,22 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         _nextPairs.Clear();
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].PoseMoved = false;
+    }
+
+    /// <summary>Whether any component that would hear this collider's trigger events overrides a trigger hook.</summary>
+    private static bool Listens(Collider c)
+    {
+        if (AnyTriggerHook(c.Owner)) return true;
+        var bodyOwner = c.Body?.Owner;
+        return bodyOwner is not null && bodyOwner != c.Owner && AnyTriggerHook(bodyOwner);
+    }
+
+    private static bool AnyTriggerHook(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.Trigger) return true;
+        return false;
     }
 
     /// <summary>Whether the pair overlapped at the last trigger pass (<see cref="_pairs"/> is sorted by key).</summary>
