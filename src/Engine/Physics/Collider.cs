@@ -30,6 +30,8 @@ public abstract class Collider : Component
     // Set whenever this shape's pose, size or mode may have changed since the last trigger pass;
     // two settled static shapes keep last step's overlap answer instead of a fresh narrow phase.
     internal bool PoseMoved = true;
+    // Whether a component heard this collider's trigger events at the last trigger pass.
+    internal bool ListenedLastPass;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal Vector3 RelativePosition;

@@ -645,11 +645,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 if (o.IsTrigger && o.Id < t.Id) continue; // that trigger's own query finds this pair
                 if (o.Owner == t.Owner || (o.Body is not null && o.Body == t.Body)) continue;
                 // A pair no component on either side listens to has nothing to report.
-                if (!Listens(t) && !Listens(o)) continue;
+                bool tListens = Listens(t), oListens = Listens(o);
+                if (!tListens && !oListens) continue;
                 var other = s.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(box, other)) continue;
                 var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
-                bool settled = t.Body is null && o.Body is null && !t.PoseMoved && !o.PoseMoved;
+                // Last step's answer stands only for two unmoved static shapes that were both tracked
+                // (listened to) then as now; a pair that just gained a listener is tested afresh.
+                bool settled = t.Body is null && o.Body is null && !t.PoseMoved && !o.PoseMoved
+                               && tListens == t.ListenedLastPass && oListens == o.ListenedLastPass;
                 if (settled ? !WasPaired(PairKey(a, b)) : !Overlap(ts, s)) continue;
                 _nextPairs.Add(new TriggerPair
                 {
@@ -688,7 +692,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         _nextPairs.Clear();
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i].PoseMoved = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.PoseMoved = false;
+            c.ListenedLastPass = Listens(c);
+        }
     }
 
     /// <summary>Whether any component that would hear this collider's trigger events overrides a trigger hook.</summary>

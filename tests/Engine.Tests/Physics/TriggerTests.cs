@@ -205,4 +205,20 @@ public class TriggerTests
             if (other.CompareTag("PitHole")) other.IsTrigger = false;
         }
     }
+
+    [Fact]
+    public void A_pair_nobody_listens_to_is_not_tracked_and_a_listener_added_later_hears_the_enter()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var volume = f.Volume(new Vector3(0f, 0.2f, 0f), new Vector3(2f, 0.5f, 2f)); // sunk 5 cm into the ground
+        f.Steps(5);
+        Assert.Equal(0, f.World.TriggerPairCount); // no one listening
+
+        var log = volume.AddComponent<EventLog>();
+        f.Steps(3);
+        Assert.Equal(1, log.Count("enter ground"));
+        Assert.True(log.Count("stay ground") >= 1);
+        Assert.Equal(1, f.World.TriggerPairCount);
+    }
 }
