@@ -14,26 +14,6 @@ public sealed class KitCollection
     public const string Name = "Kit statics";
 }
 
-public sealed record LogLine(string Category, LogLevel Level, string Text);
-
-public sealed class CapturingLogs : ILoggerFactory
-{
-    public List<LogLine> Lines { get; } = new();
-    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
-    public int Count(string text) => Lines.Count(l => l.Text == text);
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-    public void AddProvider(ILoggerProvider provider) { }
-    public void Dispose() { }
-
-    private sealed class Logger(CapturingLogs owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner.Lines.Add(new LogLine(category, logLevel, formatter(state, exception)));
-    }
-}
-
 /// <summary>A throwaway folder standing in for the player's data folder.</summary>
 public sealed class TempDir : IDisposable
 {

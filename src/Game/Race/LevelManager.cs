@@ -146,24 +146,12 @@ public sealed class LevelManager : Component
         int bonus = Cash.FloorToInt(level.levelData.bonusPrice);
         if (game is null)
         {
-            CreditWallet(ui, Cash.Add(prize, bonus));
+            UIManager.Credit(Cash.Add(prize, bonus));
             return;
         }
         game.levelBonus = Cash.Add(game.levelBonus, bonus);
         game.levelCashPrize = Cash.Add(game.levelCashPrize, game.levelBonus);
-        CreditWallet(ui, game.levelCashPrize);
-    }
-
-    private static void CreditWallet(UIManager? ui, int amount)
-    {
-        if (ui is null)
-        {
-            PrefsManager.UserCash = Cash.Add(PrefsManager.UserCash, amount);
-            return;
-        }
-        ui.cash = Cash.Add(ui.cash, amount);
-        PrefsManager.UserCash = ui.cash;
-        ui.UpdateCash();
+        UIManager.Credit(game.levelCashPrize);
     }
 
     /// <summary>Waits 4 s, then goes back through the splash. Nothing starts it.</summary>
@@ -206,19 +194,4 @@ public sealed class LevelManager : Component
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>Cash arithmetic: prizes round down and totals stop at the 32-bit ceiling instead of wrapping.</summary>
-public static class Cash
-{
-    public static int FloorToInt(float value)
-    {
-        if (float.IsNaN(value)) return 0;
-        double f = Math.Floor((double)value);
-        if (f >= int.MaxValue) return int.MaxValue;
-        if (f <= int.MinValue) return int.MinValue;
-        return (int)f;
-    }
-
-    public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

@@ -44,7 +44,7 @@ public sealed class ControllerBtnHandler : Component
     {
         if (level >= 1) price = PriceAt(startingPrice, incrementalFactor, level);
 
-        int cash = EconomyWallet.Cash;
+        int cash = UIManager.Balance;
         btnColor?.SetActive(cash >= price);
         locked = cash < price;
 
@@ -99,9 +99,9 @@ public sealed class ControllerBtnHandler : Component
     {
         var ui = UIManager.Instance;
         var ads = EconomyAds.Current;
-        if (EconomyWallet.Cash >= price)
+        if (UIManager.Balance >= price)
         {
-            EconomyWallet.Change(-price);
+            UIManager.Credit(-price);
             tutorialHand?.SetActive(false);
             TakeLevel();
             Sound_Haptics_Manager.instance?.Do_Haptic(HapticsType.Small);

@@ -5,32 +5,6 @@ using Plod.Game.Records;
 
 namespace Plod.Game.Screens;
 
-/// <summary>The wallet as the economy's screens change it: the main screen's working copy, stored
-/// at once and redrawn, the way every other screen changes cash.</summary>
-public static class EconomyWallet
-{
-    /// <summary>The balance the screens compare prices with.</summary>
-    public static int Cash => UIManager.Instance?.cash ?? PrefsManager.UserCash;
-
-    /// <summary>Adds <paramref name="amount"/> (negative to take) and stores the new total. Without a
-    /// main screen the stored balance alone changes, so no prize is lost.</summary>
-    public static void Change(int amount)
-    {
-        var ui = UIManager.Instance;
-        if (ui is null)
-        {
-            PrefsManager.UserCash = Add(PrefsManager.UserCash, amount);
-            return;
-        }
-        ui.cash = Add(ui.cash, amount);
-        PrefsManager.UserCash = ui.cash;
-        ui.UpdateCash();
-    }
-
-    // A balance stops at the ends of the integer range rather than wrapping round.
-    private static int Add(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
-}
-
 /// <summary>Texts shared by the skin buttons and the main screen's timed-skin button.</summary>
 public static class EconomyText
 {

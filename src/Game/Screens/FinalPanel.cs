@@ -86,10 +86,10 @@ public sealed class FinalPanel : Component
         var ui = UIManager.Instance;
         if (ui is not null)
         {
-            ui.cash = UIManager.Saturated((long)ui.cash - (GameManager.Instance?.levelCashPrize ?? 0));
+            ui.cash = Cash.Saturate((long)ui.cash - (GameManager.Instance?.levelCashPrize ?? 0));
             PrefsManager.UserCash = ui.cash;
             ui.UpdateCash();
-            ui.cash = UIManager.Saturated((long)ui.cash + cash);
+            ui.cash = Cash.Saturate((long)ui.cash + cash);
             PrefsManager.UserCash = ui.cash;
             ui.UpdateCash();
         }

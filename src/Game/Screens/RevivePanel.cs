@@ -97,7 +97,7 @@ public sealed class RevivePanel : Component
         game.levelBonus += FloorToInt(data.bonusPrice);
         game.levelCashPrize += game.levelBonus;
 
-        EconomyWallet.Change(game.levelCashPrize);
+        UIManager.Credit(game.levelCashPrize);
         UIManager.Instance?.finalPanel?.EnablePanel(Result.Failed);
         Owner.SetActive(false);
     }

@@ -107,9 +107,9 @@ public sealed class SKinBtnHandler : Component
                 Report();
             }
         }
-        else if (EconomyWallet.Cash >= amount)
+        else if (UIManager.Balance >= amount)
         {
-            EconomyWallet.Change(-amount);
+            UIManager.Credit(-amount);
             PrefsManager.SetSkinPaid(skinType, skinIndex);
             Select();
             Look(inUseOn: true, lockedOn: false, unLockedOn: false);

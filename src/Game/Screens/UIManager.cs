@@ -196,20 +196,29 @@ public sealed class UIManager : Component
 
     public void AddCash(int amount)
     {
-        cash = Saturated((long)cash + amount);
+        cash = Cash.Add(cash, amount);
         PrefsManager.UserCash = cash;
         UpdateCash();
     }
 
     public void DeductCash(int amount)
     {
-        cash = Saturated((long)cash - amount);
+        cash = Cash.Saturate((long)cash - amount);
         PrefsManager.UserCash = cash;
         UpdateCash();
     }
 
-    /// <summary>A wallet total held inside the 32-bit range instead of wrapping round.</summary>
-    public static int Saturated(long total) => (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+    /// <summary>The balance prices are compared with: the main screen's working copy, or the stored
+    /// wallet when no main screen is up.</summary>
+    public static int Balance => Instance?.cash ?? PrefsManager.UserCash;
+
+    /// <summary>Adds <paramref name="amount"/> (negative to take) to the wallet: through the main
+    /// screen's working copy when one is up, else straight into the store, so no prize is lost.</summary>
+    public static void Credit(int amount)
+    {
+        if (Instance is { } ui) ui.AddCash(amount);
+        else PrefsManager.UserCash = Cash.Add(PrefsManager.UserCash, amount);
+    }
 
     public void UpdateCash()
     {
