@@ -18,7 +18,7 @@ internal sealed record LaunchOptions
     public string? ContentDir { get; init; }
     public int? RamMb { get; init; }
     public int? Autoplay { get; init; }
-    public float BotSkill { get; init; } = 0.8f;
+    public float BotSkill { get; init; } = 1f;
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -50,7 +50,7 @@ internal static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if the device had no network." };
         var ramMb = new Option<int>("--ram-mb") { Description = "Pretend the device has this much installed memory (MB), to see the low-memory path.", HelpName = "N" };
         var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
-        var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 0.8: it misjudges some).", DefaultValueFactory = _ => 0.8f, HelpName = "0..1" };
+        var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 1: it sees them all; lower misjudges some).", DefaultValueFactory = _ => 1f, HelpName = "0..1" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")

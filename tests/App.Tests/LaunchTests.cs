@@ -100,16 +100,23 @@ public class AutoplayLaunchTests
             var first = races[0];
             Assert.Equal(1, first.GetProperty("level").GetInt32());
             Assert.Equal("Win", first.GetProperty("result").GetString());
+            // A first win pays the level's first reward plus what the race earned.
+            Assert.Equal(50 + first.GetProperty("bonus").GetInt32(), first.GetProperty("prize").GetInt32());
 
-            int wins = races.Count(r => r.GetProperty("result").GetString() == "Win");
+            // A bot that sees every hazard wins the first three levels in a row.
+            Assert.All(races, r => Assert.Equal("Win", r.GetProperty("result").GetString()));
+            Assert.Equal(new[] { 1, 2, 3 }, races.Select(r => r.GetProperty("level").GetInt32()));
             using (var store = new Plod.Engine.Prefs.SqlitePreferenceStore(Path.Combine(dir, "prefs.db")))
             {
-                Assert.Equal(wins, store.GetInt("Plod_VarUserLevel"));
+                Assert.Equal(3, store.GetInt("Plod_VarUserLevel"));
                 Assert.Equal(races[^1].GetProperty("cash").GetInt32(), store.GetInt("Plod_VarUserCash"));
             }
-            var journal = File.ReadAllText(Path.Combine(dir, "analytics.jsonl"));
-            Assert.Contains("levelLevelStarted", journal);
-            Assert.Contains("levelLevelCompleted", journal);
+            var journal = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
+            foreach (var level in new[] { "1", "2", "3" })
+            {
+                Assert.Contains(journal, l => l.Contains("\"levelLevelStarted\"") && l.Contains("\"" + level + "\""));
+                Assert.Contains(journal, l => l.Contains("\"levelLevelCompleted\"") && l.Contains("\"" + level + "\""));
+            }
 
             // Same seed, fresh folder: the same races.
             var (code2, stdout2, _) = LaunchTests.RunPlod("--headless", "--autoplay", "3", "--seed", "1", "--data-dir", again);

@@ -23,7 +23,8 @@ namespace Plod.App.Autoplay;
 /// </summary>
 internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 {
-    private const float LookAhead = 9f;      // metres of course the bot watches ahead
+    private const float MinLookAhead = 9f;   // metres of course the bot watches ahead at least
+    private const float LookAheadSeconds = 2f; // and as far as it walks in this time
     private const float BodyMargin = 0.7f;   // metres kept between the runner and a hazard's edge
     private const float SteerGain = 60f;     // pointer pixels per frame for each metre off target
     private const float MaxSteer = 45f;      // pointer pixels per frame at most
@@ -54,11 +55,17 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     private int? _place;
     private string? _result;
 
+    private Vector3 _lastBody;
+    private bool _hasLastBody;
+
     private sealed class Hazard
     {
         public required Transform Transform;
-        public required float HalfWidth;
+        public required BoxCollider Box;
         public required bool Ignored;
+        /// <summary>The course's heading where the hazard was placed (a knocked barrel may spin, the lane
+        /// does not); null for the bear's strike, which faces across the course: judged by the runner's.</summary>
+        public Quaternion? InverseCourseHeading;
         public ObstacleTrigger? Obstacle;
     }
 
@@ -172,9 +179,15 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 
     private void Walk(Runtime runtime, LevelHandler level, PlayerMovementController runner)
     {
-        if (_hazardsOf != level) FindHazards(level);
+        if (_hazardsOf != level) { FindHazards(level); _hasLastBody = false; }
+        var body = runner.modelParent?.Position ?? runner.Transform.Position;
+        float dt = runtime.Clock.DeltaTime;
+        float speed = _hasLastBody && dt > 0f ? Vector3.Distance(body, _lastBody) / dt : 0f;
+        _lastBody = body;
+        _hasLastBody = true;
+
         float x = runner.modelParent?.LocalPosition.X ?? 0f;
-        float target = SafeX(runner, x);
+        float target = SafeX(runner, body, x, MathF.Max(MinLookAhead, speed * LookAheadSeconds));
         float step = Math.Clamp((target - x) * SteerGain, -MaxSteer, MaxSteer);
         if (MathF.Abs(step) < 6f) step = 0f; // a resting finger straightens the lean
         _pointerX += step;
@@ -183,26 +196,40 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     }
 
     /// <summary>Where the runner should be: clear of the nearest hazard ahead that blocks its line.</summary>
-    private float SafeX(PlayerMovementController runner, float x)
+    /// <remarks>A hazard is judged in the course's frame where it stands: on a turn the runner's own frame
+    /// would see a hazard further ahead drift sideways.</remarks>
+    private float SafeX(PlayerMovementController runner, Vector3 body, float x, float lookAhead)
     {
-        var root = runner.Transform;
+        var runnerInverse = Quaternion.Inverse(runner.Transform.Rotation);
         Hazard? nearest = null;
-        float nearestZ = float.MaxValue, hx = 0f;
+        float nearestAhead = float.MaxValue, hx = 0f, nearestHalf = 0f;
         for (int i = 0; i < _hazards.Count; i++)
         {
             var h = _hazards[i];
             if (h.Ignored || h.Obstacle is { isCollected: true } || h.Transform.Object.IsDestroyed) continue;
-            var local = root.InverseTransformPoint(h.Transform.Position);
-            if (local.Z < -1f || local.Z > LookAhead || local.Z >= nearestZ) continue;
-            float lateral = local.X;
-            if (MathF.Abs(lateral - x) >= h.HalfWidth + BodyMargin) continue;
+            var inverse = h.InverseCourseHeading ?? runnerInverse;
+            var t = h.Transform;
+            var centre = t.TransformPoint(h.Box.Center);
+            var rel = Vector3.Transform(body - centre, inverse);
+            // The box's footprint across and along the course.
+            var across = Vector3.Transform(t.Right, inverse);
+            var along = Vector3.Transform(t.Forward, inverse);
+            float hxSize = h.Box.Size.X * 0.5f, hzSize = h.Box.Size.Z * 0.5f;
+            float halfAcross = MathF.Abs(across.X) * hxSize + MathF.Abs(along.X) * hzSize;
+            float halfAlong = MathF.Abs(across.Z) * hxSize + MathF.Abs(along.Z) * hzSize;
+            float ahead = -rel.Z;
+            if (ahead < -halfAlong - 0.5f || ahead > lookAhead + halfAlong || ahead >= nearestAhead) continue;
+            // The hazard's centre in the runner's lateral terms.
+            float lateral = x - rel.X;
+            if (MathF.Abs(rel.X) >= halfAcross + BodyMargin) continue;
             nearest = h;
-            nearestZ = local.Z;
+            nearestAhead = ahead;
+            nearestHalf = halfAcross;
             hx = lateral;
         }
         if (nearest is null) return x;
-        float left = hx - nearest.HalfWidth - BodyMargin;
-        float right = hx + nearest.HalfWidth + BodyMargin;
+        float left = hx - nearestHalf - BodyMargin;
+        float right = hx + nearestHalf + BodyMargin;
         bool leftFits = left >= runner.minX;
         bool rightFits = right <= runner.maxX;
         if (leftFits && (!rightFits || MathF.Abs(left - x) <= MathF.Abs(right - x))) return left;
@@ -215,17 +242,21 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         _hazardsOf = level;
         _hazards.Clear();
         foreach (var pit in level.Owner.GetComponentsInChildren<PitHoleTrigger>(includeInactive: true))
-            Add(pit.Owner, null);
+            Add(pit.Owner, null, pit.GetComponentInParent<BearAttack>() is null);
         foreach (var ob in level.Owner.GetComponentsInChildren<ObstacleTrigger>(includeInactive: true))
-            Add(ob.Owner, ob);
+            Add(ob.Owner, ob, placed: true);
 
-        void Add(SceneObject o, ObstacleTrigger? obstacle)
+        void Add(SceneObject o, ObstacleTrigger? obstacle, bool placed)
         {
             var box = o.GetComponent<BoxCollider>();
             if (box is null) return;
             // The bot misjudges some hazards, by its skill.
             bool ignored = _coin.Value > _skill;
-            _hazards.Add(new Hazard { Transform = o.Transform, HalfWidth = box.Size.X * 0.5f, Ignored = ignored, Obstacle = obstacle });
+            _hazards.Add(new Hazard
+            {
+                Transform = o.Transform, Box = box, Ignored = ignored, Obstacle = obstacle,
+                InverseCourseHeading = placed ? Quaternion.Inverse(o.Transform.Rotation) : null,
+            });
         }
     }
 
