@@ -35,7 +35,7 @@ public static class RaceReport
         public void RaiseEvents() => inner.RaiseEvents();
     }
 
-    public static int Run(TextWriter output)
+    public static int Run(TextWriter output, string? only = null)
     {
         var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
@@ -43,6 +43,7 @@ public static class RaceReport
         int code = 0;
         foreach (bool ragdolls in new[] { false, true })
         {
+            if (only is not null && only != (ragdolls ? "pile" : "plain")) continue;
             var dataDir = Directory.CreateTempSubdirectory("plod-bench-").FullName;
             try
             {

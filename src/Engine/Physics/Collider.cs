@@ -28,7 +28,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? Carrier;
     internal bool ShapeDirty;
     // Set whenever this shape's pose, size or mode may have changed since the last trigger pass;
-    // two settled static shapes keep last step's overlap answer instead of a fresh narrow phase.
+    // two settled shapes keep last pass's overlap answer instead of a fresh query and narrow phase.
     internal bool PoseMoved = true;
     // Whether a component heard this collider's trigger events at the last trigger pass.
     internal bool ListenedLastPass;

@@ -208,6 +208,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.SyncedRotation = t.Rotation;
         body.WrittenPosition = n.Position.ToV();
         body.WrittenRotation = n.Orientation.ToQ();
+        body.PoseMoved = true;
         _bodies.Add(body);
         _bodiesChanged = true;
     }
@@ -279,6 +280,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     internal void OnBodyDetectionChanged(RigidBody body)
     {
         if (body.Native is not { } n) return;
+        body.PoseMoved = true;
         if (!body.DetectCollisions) PurgeBody(n);
         if (n.MotionType != MotionType.Static) n.SetActivationState(true);
     }
@@ -453,6 +455,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (Vector3.DistanceSquared(relPos, c.RelativePosition) < 1e-10f && PhysicsMath.Angle(relRot, c.RelativeRotation) < 1e-4f) return;
         c.RelativePosition = relPos;
         c.RelativeRotation = relRot;
+        c.PoseMoved = true;
         var shape = c.Shape!;
         shape.Translation = (relPos + Vector3.Transform(c.ScaledCenter, relRot)).ToJ();
         shape.Transformation = PhysicsMath.ToMatrix(relRot * c.PrimitiveRotation);
@@ -466,12 +469,59 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         rotation = Quaternion.Normalize(inv * child.Rotation);
     }
 
+    /// <summary>A carried body that touches nothing and holds no simulated body by a joint: nothing in
+    /// the simulation can tell where it is, so it is left asleep where it was until that changes.</summary>
+    private static bool CanRest(RigidBody b)
+    {
+        if (!b.IsKinematic || b.DetectCollisions) return false;
+        var joints = b.Joints;
+        for (int k = 0; k < joints.Count; k++)
+        {
+            var j = joints[k];
+            var other = j.BuiltBody == b ? j.BuiltConnected : j.BuiltBody;
+            if (other is not null && !other.IsKinematic) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Brings a resting body back to its transform's pose before anything reads it.</summary>
+    private static void Rouse(RigidBody b)
+    {
+        if (!b.Dormant) return;
+        b.Dormant = false;
+        var n = b.Native!;
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        // Its velocity was cleared when it came to rest: whatever it holds now was set since.
+        n.Position = pos.ToJ();
+        n.Orientation = rot.ToJ();
+        n.SetActivationState(true);
+        b.SyncedPosition = pos;
+        b.SyncedRotation = rot;
+        b.WrittenPosition = pos;
+        b.WrittenRotation = rot;
+        b.PoseMoved = true;
+    }
+
     private void SyncBefore(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var n = b.Native!;
+            if (CanRest(b))
+            {
+                if (!b.Dormant)
+                {
+                    b.Dormant = true;
+                    n.Velocity = JVector.Zero;
+                    n.AngularVelocity = JVector.Zero;
+                    n.SetActivationState(false);
+                }
+                continue;
+            }
+            Rouse(b);
             var t = b.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
@@ -487,6 +537,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                     n.Orientation = rot.ToJ();
                     n.Velocity = JVector.Zero;
                     n.AngularVelocity = JVector.Zero;
+                    b.PoseMoved = true;
                 }
                 else if (delta.LengthSquared() < 1e-12f && angle < 1e-6f)
                 {
@@ -498,6 +549,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 {
                     n.Velocity = (delta / dt).ToJ();
                     n.AngularVelocity = PhysicsMath.AngularVelocity(curRot, rot, dt).ToJ();
+                    b.PoseMoved = true;
                 }
             }
             else if (pos != b.SyncedPosition || rot != b.SyncedRotation)
@@ -505,11 +557,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 n.Position = pos.ToJ();
                 n.Orientation = rot.ToJ();
                 n.SetActivationState(true);
+                b.PoseMoved = true;
             }
             b.SyncedPosition = pos;
             b.SyncedRotation = rot;
         }
 
+        // A collider with no body of its own rides a carrier. One that never moves stays a static
+        // carrier; one that moves becomes a carried (kinematic) body driven by velocity, since
+        // teleporting a static body rebuilds its place in the broad phase every step.
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -517,9 +573,36 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             var t = c.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
-            if (pos == c.SyncedPosition && rot == c.SyncedRotation) continue;
-            carrier.Position = pos.ToJ();
-            carrier.Orientation = rot.ToJ();
+            if (pos == c.SyncedPosition && rot == c.SyncedRotation)
+            {
+                if (carrier.MotionType == MotionType.Kinematic && (carrier.Velocity != JVector.Zero || carrier.AngularVelocity != JVector.Zero))
+                {
+                    carrier.Velocity = JVector.Zero;
+                    carrier.AngularVelocity = JVector.Zero;
+                }
+                continue;
+            }
+            if (carrier.MotionType == MotionType.Static)
+            {
+                carrier.MotionType = MotionType.Kinematic;
+                carrier.AffectedByGravity = false;
+            }
+            var cur = carrier.Position.ToV();
+            var curRot = carrier.Orientation.ToQ();
+            var delta = pos - cur;
+            if (delta.LengthSquared() > TeleportDistance * TeleportDistance || PhysicsMath.Angle(curRot, rot) > TeleportAngle)
+            {
+                carrier.Position = pos.ToJ();
+                carrier.Orientation = rot.ToJ();
+                carrier.Velocity = JVector.Zero;
+                carrier.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                carrier.Velocity = (delta / dt).ToJ();
+                carrier.AngularVelocity = PhysicsMath.AngularVelocity(curRot, rot, dt).ToJ();
+                carrier.SetActivationState(true);
+            }
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
             c.PoseMoved = true;
@@ -541,6 +624,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 && t.Position == b.SyncedPosition && t.Rotation == b.SyncedRotation) continue;
             t.Position = pos;
             t.Rotation = rot;
+            b.PoseMoved = true;
             b.WrittenPosition = pos;
             b.WrittenRotation = rot;
             // What the transform reads back (rounded through its parent) marks "moved by physics".
@@ -574,6 +658,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         var n2 = connected is null ? _world.NullBody : connected.Native!;
         if (!j.Dirty && j.NativeBody == n1 && j.NativeConnected == n2 && j.Socket is { IsValid: true }) return;
         Unbuild(j);
+        // The joint is anchored where the bodies are now: a resting body first catches up.
+        Rouse(body);
+        if (connected is not null) Rouse(connected);
 
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor).ToJ();
@@ -624,37 +711,55 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private static bool Eligible(Collider c) => c.Shape is not null && (c.Body is null || c.Body.DetectCollisions);
 
+    /// <summary>Whether a collider's trigger pairs must be tested afresh this pass: its shape or pose
+    /// changed, its body moved, or whether anyone listens to it changed.</summary>
+    private static bool Unsettled(Collider c) =>
+        c.PoseMoved || (c.Body is { } b && b.PoseMoved) || Listens(c) != c.ListenedLastPass;
+
     private void FindTriggers()
     {
         _triggerEvents.Clear();
         _nextPairs.Clear();
+
+        // Two shapes that are both settled keep last pass's answer: only pairs with a side that moved
+        // need the tree and the narrow phase, and those are found from the side that moved.
+        var old = CollectionsMarshal.AsSpan(_pairs);
+        for (int i = 0; i < old.Length; i++)
+        {
+            ref var p = ref old[i];
+            if (p.A.World != this || p.B.World != this || !Eligible(p.A) || !Eligible(p.B)) continue;
+            if (Unsettled(p.A) || Unsettled(p.B)) continue;
+            if (!Listens(p.A) && !Listens(p.B)) continue;
+            _nextPairs.Add(new TriggerPair
+            {
+                A = p.A, B = p.B, BodyOwnerA = p.A.Body?.Owner, BodyOwnerB = p.B.Body?.Owner, Key = p.Key,
+            });
+        }
+
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var t = _colliders[i];
-            if (!t.IsTrigger || !Eligible(t)) continue;
-            var ts = t.Shape!;
-            var box = ts.WorldBoundingBox;
+            var m = _colliders[i];
+            if (!Eligible(m) || !Unsettled(m)) continue;
+            bool mListens = Listens(m);
+            var ms = m.Shape!;
+            var box = ms.WorldBoundingBox;
             _hits.Clear();
             var sink = new ProxySink(_hits);
             _world.DynamicTree.Query(ref sink, box);
             for (int h = 0; h < _hits.Count; h++)
             {
-                if (_hits[h] is not ColliderShape s || s == ts) continue;
+                if (_hits[h] is not ColliderShape s || s == ms) continue;
                 var o = s.Collider;
+                if (!m.IsTrigger && !o.IsTrigger) continue;
                 if (o.World != this || o.Shape != s || !Eligible(o)) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue; // that trigger's own query finds this pair
-                if (o.Owner == t.Owner || (o.Body is not null && o.Body == t.Body)) continue;
+                // Both unsettled: the one with the lower id reports the pair.
+                if (o.Id < m.Id && Unsettled(o)) continue;
+                if (o.Owner == m.Owner || (o.Body is not null && o.Body == m.Body)) continue;
                 // A pair no component on either side listens to has nothing to report.
-                bool tListens = Listens(t), oListens = Listens(o);
-                if (!tListens && !oListens) continue;
-                var other = s.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, other)) continue;
-                var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
-                // Last step's answer stands only for two unmoved static shapes that were both tracked
-                // (listened to) then as now; a pair that just gained a listener is tested afresh.
-                bool settled = t.Body is null && o.Body is null && !t.PoseMoved && !o.PoseMoved
-                               && tListens == t.ListenedLastPass && oListens == o.ListenedLastPass;
-                if (settled ? !WasPaired(PairKey(a, b)) : !Overlap(ts, s)) continue;
+                if (!mListens && !Listens(o)) continue;
+                if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
+                if (!Overlap(ms, s)) continue;
+                var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
                 _nextPairs.Add(new TriggerPair
                 {
                     A = a,
@@ -669,7 +774,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         SortByKey(next);
 
         // Merge the sorted lists: pairs gone (exits) and pairs overlapping (enters or stays).
-        var old = CollectionsMarshal.AsSpan(_pairs);
         int oi = 0, ni = 0;
         while (oi < old.Length || ni < next.Length)
         {
@@ -698,6 +802,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             c.PoseMoved = false;
             c.ListenedLastPass = Listens(c);
         }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseMoved = false;
     }
 
     /// <summary>Whether any component that would hear this collider's trigger events overrides a trigger hook.</summary>
@@ -713,21 +818,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i].Hooks.Trigger) return true;
-        return false;
-    }
-
-    /// <summary>Whether the pair overlapped at the last trigger pass (<see cref="_pairs"/> is sorted by key).</summary>
-    private bool WasPaired(long key)
-    {
-        var pairs = CollectionsMarshal.AsSpan(_pairs);
-        int lo = 0, hi = pairs.Length - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >> 1;
-            long k = pairs[mid].Key;
-            if (k == key) return true;
-            if (k < key) lo = mid + 1; else hi = mid - 1;
-        }
         return false;
     }
 

@@ -41,6 +41,11 @@ public sealed class RigidBody : Component
     internal Quaternion SyncedRotation;
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation;
+    // Set when the body's pose changed since the last trigger pass (or it just arrived, or its
+    // collision detection was switched): its colliders' trigger pairs are tested afresh.
+    internal bool PoseMoved = true;
+    // A carried body that touches nothing rests where it was, unsynced (see PhysicsWorld.CanRest).
+    internal bool Dormant;
     internal readonly List<Collider> Colliders = new();
     internal readonly List<CharacterJoint> Joints = new();
 
@@ -174,10 +179,10 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World position of the body as the simulation holds it.</summary>
-    public Vector3 Position => Native is { } n ? n.Position.ToV() : Transform.Position;
+    public Vector3 Position => Native is { } n && !Dormant ? n.Position.ToV() : Transform.Position;
 
     /// <summary>World rotation of the body as the simulation holds it.</summary>
-    public Quaternion Rotation => Native is { } n ? n.Orientation.ToQ() : Transform.Rotation;
+    public Quaternion Rotation => Native is { } n && !Dormant ? n.Orientation.ToQ() : Transform.Rotation;
 
     /// <summary>True while the simulation lets the body sleep (it stopped moving).</summary>
     public bool IsSleeping => Native is { } n && !n.IsActive;

@@ -117,6 +117,56 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_carried_body_that_detects_nothing_rests_unsynced_and_falls_from_its_transform_with_an_impulse_given_at_the_switch()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (obj, body) = f.Box(new Vector3(0f, 1f, 0f));
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+        body.UseGravity = false;
+        for (int i = 1; i <= 50; i++)
+        {
+            obj.Transform.Position = new Vector3(0.1f * i, 1f, 0f);
+            f.Steps(1);
+        }
+        // Nothing in the simulation can see it, but its pose reads where its transform carried it.
+        Assert.Equal(5f, body.Position.X, 3);
+
+        body.IsKinematic = false;
+        body.DetectCollisions = true;
+        body.UseGravity = true;
+        body.AddImpulse(new Vector3(0f, 0f, 2f)); // 2 m/s for its 1 kg
+        f.Steps(1);
+        Assert.Equal(5f, obj.Transform.Position.X, 2);
+        Assert.True(body.Velocity.Z > 1.9f, $"impulse kept: {body.Velocity}");
+        f.Steps(150);
+        Assert.Equal(5f, obj.Transform.Position.X, 1);
+        Assert.InRange(obj.Transform.Position.Y, 0.23f, 0.26f);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_solid_collider_without_a_body_moved_by_its_transform_sweeps_and_pushes_a_box()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (box, _) = f.Box(new Vector3(0f, 0.25f, 0f));
+        var paddle = f.Runtime.CreateObject("paddle");
+        paddle.Transform.Position = new Vector3(-2f, 0.5f, 0f);
+        paddle.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.2f, 1f, 2f));
+        f.Steps(30);
+        for (int i = 1; i <= 60; i++)
+        {
+            paddle.Transform.Position = new Vector3(-2f + 0.05f * i, 0.5f, 0f); // 2.5 m/s
+            f.Steps(1);
+        }
+        // The paddle ends at x = 1; the box is shoved ahead of it and never left behind inside it.
+        Assert.True(box.Transform.Position.X > 1.1f, $"box at {box.Transform.Position}");
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_frozen_body_stays_put()
     {
         using var f = new PhysicsFixture();
