@@ -4,6 +4,7 @@ using Plod.App;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
+using Plod.Engine.Physics;
 using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Opponents;
@@ -94,6 +95,9 @@ public static class RaceReport
                     host.RunFrames(30);
                 }
 
+                var world = (PhysicsWorld)runtime.Physics!;
+                world.Timings.Reset();
+                world.Timings.Enabled = true;
                 var timed = new TimedPhysics(runtime.Physics!);
                 runtime.Physics = timed;
                 var costs = new List<double>(MaxFrames);
@@ -109,7 +113,7 @@ public static class RaceReport
                     host.Frame();
                     long ticks = Stopwatch.GetTimestamp() - t;
                     long a = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (a > 0) { framesAllocating++; allocated += a; }
+                    if (a > 0) { framesAllocating++; allocated += a; if (Environment.GetEnvironmentVariable("PLOD_BENCH_ALLOC") is not null) output.WriteLine($"    alloc frame {costs.Count} t={runtime.Clock.Time:F2} {a} B"); }
                     totalTicks += ticks;
                     costs.Add(ticks * 1000.0 / Stopwatch.Frequency);
                 }
@@ -127,6 +131,11 @@ public static class RaceReport
                     : string.Format(c, "race on level {0}, {1} frames with the pointer held:", content.Levels.Count, costs.Count));
                 output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms ({2:0}x real time)", median, p99, (1000.0 / 60.0) / median));
                 output.WriteLine(string.Format(c, "  physics step share of frame time: {0:0}%", physicsShare * 100));
+                var parts = new List<string>();
+                for (int i = 0; i < PhaseTimings.Names.Count; i++)
+                    parts.Add(string.Format(c, "{0} {1:0.000}", PhaseTimings.Names[i], world.Timings.MeanMs(i)));
+                output.WriteLine(string.Format(c, "  physics step, ms per step ({0} bodies, {1} colliders, {2} joints): {3}",
+                    world.BodyCount, world.ColliderCount, world.JointCount, string.Join(", ", parts)));
                 output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all)", framesAllocating, costs.Count, allocated));
             }
             finally

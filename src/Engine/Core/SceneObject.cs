@@ -86,11 +86,19 @@ public sealed class SceneObject
         _components.Add(c);
         init?.Invoke(c);
         Runtime.Register(c);
+        if (c.Hooks.Trigger) TriggerHookCount++;
         if (_activeInHierarchy) c.HandleActivated();
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && c.Hooks.Trigger) TriggerHookCount--;
+    }
+
+    /// <summary>How many of this object's components override a trigger hook (kept as they come and
+    /// go, so the physics world can ask every step).</summary>
+    internal int TriggerHookCount { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

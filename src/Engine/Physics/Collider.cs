@@ -32,6 +32,8 @@ public abstract class Collider : Component
     internal bool PoseMoved = true;
     // Whether a component heard this collider's trigger events at the last trigger pass.
     internal bool ListenedLastPass;
+    // The same, worked out once at the start of this pass.
+    internal bool ListensNow;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal Vector3 RelativePosition;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -58,7 +59,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly List<int> _contactEvents = new();
     private readonly Collision _collision = new();
-    private int _nextId;
+    private int _nextId; int _dbgRescan;
     private bool _disposed;
     private bool _bodiesChanged = true;
     private int _hierarchySeen = -1;
@@ -122,16 +123,39 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     // ---- the step ----
 
+    /// <summary>Where the steps' time went, while <see cref="PhaseTimings.Enabled"/> (for benchmarks).</summary>
+    public PhaseTimings Timings { get; } = new();
+
     public void Step(float step)
     {
         if (_disposed || !(step > 0f) || !float.IsFinite(step)) return;
+        var timings = Timings;
+        if (!timings.Enabled)
+        {
+            Resolve();
+            SyncBefore(step);
+            _world.Step(step, false);
+            SyncAfter();
+            ReadJoints(step);
+            FindTriggers();
+            FindContacts();
+            return;
+        }
+        long t0 = Stopwatch.GetTimestamp();
         Resolve();
+        long t1 = Stopwatch.GetTimestamp();
         SyncBefore(step);
+        long t2 = Stopwatch.GetTimestamp();
         _world.Step(step, false);
+        long t3 = Stopwatch.GetTimestamp();
         SyncAfter();
         ReadJoints(step);
+        long t4 = Stopwatch.GetTimestamp();
         FindTriggers();
+        long t5 = Stopwatch.GetTimestamp();
         FindContacts();
+        long t6 = Stopwatch.GetTimestamp();
+        timings.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, t6 - t5);
     }
 
     public void RaiseEvents()
@@ -321,7 +345,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         bool rescan = _bodiesChanged || hierarchy != _hierarchySeen;
         _bodiesChanged = false;
         _hierarchySeen = hierarchy;
-        if (rescan) SortBodies();
+        if (rescan) { SortBodies(); _dbgRescan++; if (_dbgRescan % 100 == 1) Console.Error.WriteLine($"DBG rescan {_dbgRescan} bodiesChanged? hier={hierarchy}"); }
 
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -494,6 +518,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         var pos = t.Position;
         var rot = t.Rotation;
         // Its velocity was cleared when it came to rest: whatever it holds now was set since.
+        n.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         n.Position = pos.ToJ();
         n.Orientation = rot.ToJ();
         n.SetActivationState(true);
@@ -517,7 +542,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                     b.Dormant = true;
                     n.Velocity = JVector.Zero;
                     n.AngularVelocity = JVector.Zero;
-                    n.SetActivationState(false);
+                    // Held static while it rests, so the solver neither integrates nor wakes it.
+                    n.MotionType = MotionType.Static;
                 }
                 continue;
             }
@@ -714,12 +740,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>Whether a collider's trigger pairs must be tested afresh this pass: its shape or pose
     /// changed, its body moved, or whether anyone listens to it changed.</summary>
     private static bool Unsettled(Collider c) =>
-        c.PoseMoved || (c.Body is { } b && b.PoseMoved) || Listens(c) != c.ListenedLastPass;
+        c.PoseMoved || (c.Body is { } b && b.PoseMoved) || c.ListensNow != c.ListenedLastPass;
 
     private void FindTriggers()
     {
         _triggerEvents.Clear();
         _nextPairs.Clear();
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].ListensNow = Listens(_colliders[i]);
 
         // Two shapes that are both settled keep last pass's answer: only pairs with a side that moved
         // need the tree and the narrow phase, and those are found from the side that moved.
@@ -729,7 +756,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             ref var p = ref old[i];
             if (p.A.World != this || p.B.World != this || !Eligible(p.A) || !Eligible(p.B)) continue;
             if (Unsettled(p.A) || Unsettled(p.B)) continue;
-            if (!Listens(p.A) && !Listens(p.B)) continue;
+            if (!p.A.ListensNow && !p.B.ListensNow) continue;
             _nextPairs.Add(new TriggerPair
             {
                 A = p.A, B = p.B, BodyOwnerA = p.A.Body?.Owner, BodyOwnerB = p.B.Body?.Owner, Key = p.Key,
@@ -740,7 +767,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             var m = _colliders[i];
             if (!Eligible(m) || !Unsettled(m)) continue;
-            bool mListens = Listens(m);
+            bool mListens = m.ListensNow;
             var ms = m.Shape!;
             var box = ms.WorldBoundingBox;
             _hits.Clear();
@@ -756,7 +783,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
                 if (o.Id < m.Id && Unsettled(o)) continue;
                 if (o.Owner == m.Owner || (o.Body is not null && o.Body == m.Body)) continue;
                 // A pair no component on either side listens to has nothing to report.
-                if (!mListens && !Listens(o)) continue;
+                if (!mListens && !o.ListensNow) continue;
                 if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
                 if (!Overlap(ms, s)) continue;
                 var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
@@ -800,7 +827,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             var c = _colliders[i];
             c.PoseMoved = false;
-            c.ListenedLastPass = Listens(c);
+            c.ListenedLastPass = c.ListensNow;
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseMoved = false;
     }
@@ -813,13 +840,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         return bodyOwner is not null && bodyOwner != c.Owner && AnyTriggerHook(bodyOwner);
     }
 
-    private static bool AnyTriggerHook(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i].Hooks.Trigger) return true;
-        return false;
-    }
+    private static bool AnyTriggerHook(SceneObject o) => o.TriggerHookCount > 0;
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
     {

@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Plod.Engine.Physics;
+
+/// <summary>Time spent in each part of the physics steps since the last <see cref="Reset"/>, kept only
+/// while <see cref="Enabled"/>: benchmarks read it, a game leaves it off.</summary>
+public sealed class PhaseTimings
+{
+    private readonly long[] _ticks = new long[Names.Count];
+
+    /// <summary>The parts of a step, in the order they run.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+        new[] { "bodies and shapes", "sync in", "solver", "sync out", "triggers", "contacts" };
+
+    public bool Enabled { get; set; }
+
+    public int Steps { get; private set; }
+
+    /// <summary>Mean milliseconds per step spent in part <paramref name="index"/> of <see cref="Names"/>.</summary>
+    public double MeanMs(int index) => Steps == 0 ? 0 : _ticks[index] * 1000.0 / Stopwatch.Frequency / Steps;
+
+    public void Reset()
+    {
+        Array.Clear(_ticks);
+        Steps = 0;
+    }
+
+    internal void Add(long resolve, long syncIn, long solver, long syncOut, long triggers, long contacts)
+    {
+        _ticks[0] += resolve;
+        _ticks[1] += syncIn;
+        _ticks[2] += solver;
+        _ticks[3] += syncOut;
+        _ticks[4] += triggers;
+        _ticks[5] += contacts;
+        Steps++;
+    }
+}

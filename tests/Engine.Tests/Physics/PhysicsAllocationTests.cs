@@ -1,0 +1,54 @@
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.Physics;
+
+namespace Plod.Engine.Tests.Physics;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>Walks its object back and forth along x by its transform, through the volumes.</summary>
+    private sealed class Pacer : Component
+    {
+        public float Phase;
+        public int Enters;
+        protected internal override void OnPhysicsStep()
+        {
+            Phase += Clock.DeltaTime;
+            Transform.Position = new Vector3(4f * MathF.Sin(Phase), 0.5f, 0f);
+        }
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void Steady_steps_with_moving_triggers_carried_bodies_and_a_resting_pile_allocate_nothing()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        for (int i = -2; i <= 2; i++) f.Volume(new Vector3(2f * i, 0.5f, 0f), new Vector3(1f), "volume" + i);
+
+        // A carried body with collisions on and a bodiless collider, both pacing through the volumes.
+        var runner = f.Runtime.CreateObject("runner");
+        runner.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f));
+        runner.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        var pacer = runner.AddComponent<Pacer>();
+        var ghost = f.Runtime.CreateObject("ghost");
+        ghost.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        ghost.AddComponent<Pacer>(p => p.Phase = 1f);
+
+        // A carried body that touches nothing, and boxes that fall and come to rest.
+        var (quiet, quietBody) = f.Box(new Vector3(0f, 3f, 5f));
+        quietBody.IsKinematic = true;
+        quietBody.DetectCollisions = false;
+        quiet.AddComponent<Pacer>(p => p.Phase = 2f);
+        for (int i = 0; i < 4; i++) f.Box(new Vector3(-6f + 0.3f * i, 1f + i, 6f));
+
+        f.Steps(300); // warm up: first overlaps, list growth, JIT; the pile settles
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(pacer.Enters > 10, $"the runner kept passing volumes ({pacer.Enters} enters)");
+        Assert.Equal(0, allocated);
+        Assert.Empty(f.Errors);
+    }
+}
