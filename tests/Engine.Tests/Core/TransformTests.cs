@@ -21,6 +21,23 @@ public class TransformTests
         Near(new Vector3(1, 0, 0), child.Transform.Forward);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(2f, 0.5f, 3f, 30f, 45f, 60f)]
+    [InlineData(-1f, 2f, 1f, 0f, 90f, 0f)]
+    public void A_local_matrix_is_scale_then_rotation_then_translation(float sx, float sy, float sz, float ex, float ey, float ez)
+    {
+        var rt = new Runtime();
+        var o = rt.CreateObject("o");
+        var t = o.Transform;
+        t.LocalScale = new Vector3(sx, sy, sz);
+        t.LocalEulerAngles = new Vector3(ex, ey, ez);
+        t.LocalPosition = new Vector3(1f, -2f, 3f);
+        var expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var p = new Vector3(0.3f, 1.7f, -2.2f);
+        Near(Vector3.Transform(p, expected), t.TransformPoint(p));
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_placement_unless_told_otherwise()
     {
