@@ -59,7 +59,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly List<int> _contactEvents = new();
     private readonly Collision _collision = new();
-    private int _nextId; int _dbgRescan;
+    private int _nextId;
     private bool _disposed;
     private bool _bodiesChanged = true;
     private int _hierarchySeen = -1;
@@ -345,7 +345,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         bool rescan = _bodiesChanged || hierarchy != _hierarchySeen;
         _bodiesChanged = false;
         _hierarchySeen = hierarchy;
-        if (rescan) { SortBodies(); _dbgRescan++; if (_dbgRescan % 100 == 1) Console.Error.WriteLine($"DBG rescan {_dbgRescan} bodiesChanged? hier={hierarchy}"); }
+        if (rescan) SortBodies();
 
         for (int i = 0; i < _colliders.Count; i++)
         {
