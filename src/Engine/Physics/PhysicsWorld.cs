@@ -45,6 +45,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// <summary>The same for a turn, in radians.</summary>
     public const float TeleportAngle = MathF.PI / 2f;
 
+    /// <summary>From this many awake simulated bodies a step spreads over worker threads (a pile of
+    /// ragdolls); below it the threads would cost more than they save. The deterministic solver gives
+    /// the same result either way.</summary>
+    public const int ThreadedStepBodies = 40;
+
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
@@ -60,6 +65,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<int> _contactEvents = new();
     private readonly Collision _collision = new();
     private int _nextId;
+    private int _awakeSimulated;
     private bool _disposed;
     private bool _bodiesChanged = true;
     private int _hierarchySeen = -1;
@@ -134,7 +140,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         {
             Resolve();
             SyncBefore(step);
-            _world.Step(step, false);
+            _world.Step(step, _awakeSimulated >= ThreadedStepBodies);
             SyncAfter();
             ReadJoints(step);
             FindTriggers();
@@ -146,7 +152,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         long t1 = Stopwatch.GetTimestamp();
         SyncBefore(step);
         long t2 = Stopwatch.GetTimestamp();
-        _world.Step(step, false);
+        _world.Step(step, _awakeSimulated >= ThreadedStepBodies);
         long t3 = Stopwatch.GetTimestamp();
         SyncAfter();
         ReadJoints(step);
@@ -531,10 +537,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private void SyncBefore(float dt)
     {
+        _awakeSimulated = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var n = b.Native!;
+            if (!b.IsKinematic && n.IsActive) _awakeSimulated++;
             if (CanRest(b))
             {
                 if (!b.Dormant)

@@ -290,19 +290,27 @@ public class BodyTests
         Assert.True(obj.Transform.Position.Y < y);
     }
 
-    [Fact]
-    public void The_same_drop_run_twice_gives_identical_poses()
+    [Theory]
+    [InlineData(1)] // a step on the calling thread
+    [InlineData(5)] // a pile big enough to spread over worker threads
+    public void The_same_drop_run_twice_gives_identical_poses(int ragdolls)
     {
-        static List<(Vector3, Quaternion)> Run()
+        List<(Vector3, Quaternion)> Run()
         {
             using var f = new PhysicsFixture();
             f.Ground();
-            var rig = HumanoidRagdoll.Build(f.Runtime, null, new Vector3(0f, 2f, 0f), Quaternion.CreateFromYawPitchRoll(0.3f, 0.4f, 0.1f));
-            var (_, box) = f.Box(new Vector3(0.2f, 4f, 0.1f), mass: 20f);
+            var parts = new List<RigidBody>();
+            for (int i = 0; i < ragdolls; i++)
+            {
+                var rig = HumanoidRagdoll.Build(f.Runtime, null, new Vector3(0.3f * i, 2f + 1.2f * i, 0.1f * i), Quaternion.CreateFromYawPitchRoll(0.3f + i, 0.4f, 0.1f * i));
+                parts.AddRange(rig.Parts);
+            }
+            var (_, box) = f.Box(new Vector3(0.2f, 4f + 1.2f * ragdolls, 0.1f), mass: 20f);
+            parts.Add(box);
+            Assert.True(ragdolls * 12 < PhysicsWorld.ThreadedStepBodies == (ragdolls == 1));
             f.Steps(120);
             var poses = new List<(Vector3, Quaternion)>();
-            foreach (var part in rig.Parts) poses.Add((part.Transform.Position, part.Transform.Rotation));
-            poses.Add((box.Transform.Position, box.Transform.Rotation));
+            foreach (var part in parts) poses.Add((part.Transform.Position, part.Transform.Rotation));
             return poses;
         }
         var first = Run();
