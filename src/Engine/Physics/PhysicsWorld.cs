@@ -561,30 +561,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             var rot = t.Rotation;
             if (b.IsKinematic)
             {
-                var cur = n.Position.ToV();
-                var curRot = n.Orientation.ToQ();
-                var delta = pos - cur;
-                float angle = PhysicsMath.Angle(curRot, rot);
-                if (delta.LengthSquared() > TeleportDistance * TeleportDistance || angle > TeleportAngle)
-                {
-                    n.Position = pos.ToJ();
-                    n.Orientation = rot.ToJ();
-                    n.Velocity = JVector.Zero;
-                    n.AngularVelocity = JVector.Zero;
-                    b.PoseMoved = true;
-                }
-                else if (delta.LengthSquared() < 1e-12f && angle < 1e-6f)
-                {
-                    // Arrived: zero velocity lets the body sleep.
-                    if (n.Velocity != JVector.Zero) n.Velocity = JVector.Zero;
-                    if (n.AngularVelocity != JVector.Zero) n.AngularVelocity = JVector.Zero;
-                }
-                else
-                {
-                    n.Velocity = (delta / dt).ToJ();
-                    n.AngularVelocity = PhysicsMath.AngularVelocity(curRot, rot, dt).ToJ();
-                    b.PoseMoved = true;
-                }
+                if (Carry(n, pos, rot, dt)) b.PoseMoved = true;
             }
             else if (pos != b.SyncedPosition || rot != b.SyncedRotation)
             {
@@ -607,40 +584,45 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
             var t = c.Transform;
             var pos = t.Position;
             var rot = t.Rotation;
-            if (pos == c.SyncedPosition && rot == c.SyncedRotation)
-            {
-                if (carrier.MotionType == MotionType.Kinematic && (carrier.Velocity != JVector.Zero || carrier.AngularVelocity != JVector.Zero))
-                {
-                    carrier.Velocity = JVector.Zero;
-                    carrier.AngularVelocity = JVector.Zero;
-                }
-                continue;
-            }
             if (carrier.MotionType == MotionType.Static)
             {
+                if (pos == c.SyncedPosition && rot == c.SyncedRotation) continue;
                 carrier.MotionType = MotionType.Kinematic;
                 carrier.AffectedByGravity = false;
             }
-            var cur = carrier.Position.ToV();
-            var curRot = carrier.Orientation.ToQ();
-            var delta = pos - cur;
-            if (delta.LengthSquared() > TeleportDistance * TeleportDistance || PhysicsMath.Angle(curRot, rot) > TeleportAngle)
-            {
-                carrier.Position = pos.ToJ();
-                carrier.Orientation = rot.ToJ();
-                carrier.Velocity = JVector.Zero;
-                carrier.AngularVelocity = JVector.Zero;
-            }
-            else
-            {
-                carrier.Velocity = (delta / dt).ToJ();
-                carrier.AngularVelocity = PhysicsMath.AngularVelocity(curRot, rot, dt).ToJ();
-                carrier.SetActivationState(true);
-            }
+            if (Carry(carrier, pos, rot, dt)) c.PoseMoved = true;
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
-            c.PoseMoved = true;
         }
+    }
+
+    /// <summary>Moves a carried body to the given pose over the coming step: by velocity, so it pushes
+    /// what it meets, or by a jump when the pose leapt. False when it is already there; its velocity is
+    /// then cleared, which lets it sleep.</summary>
+    private static bool Carry(Jitter2.Dynamics.RigidBody n, Vector3 pos, Quaternion rot, float dt)
+    {
+        var cur = n.Position.ToV();
+        var curRot = n.Orientation.ToQ();
+        var delta = pos - cur;
+        float angle = PhysicsMath.Angle(curRot, rot);
+        if (delta.LengthSquared() > TeleportDistance * TeleportDistance || angle > TeleportAngle)
+        {
+            n.Position = pos.ToJ();
+            n.Orientation = rot.ToJ();
+            n.Velocity = JVector.Zero;
+            n.AngularVelocity = JVector.Zero;
+            return true;
+        }
+        if (delta.LengthSquared() < 1e-12f && angle < 1e-6f)
+        {
+            if (n.Velocity != JVector.Zero) n.Velocity = JVector.Zero;
+            if (n.AngularVelocity != JVector.Zero) n.AngularVelocity = JVector.Zero;
+            return false;
+        }
+        n.Velocity = (delta / dt).ToJ();
+        n.AngularVelocity = PhysicsMath.AngularVelocity(curRot, rot, dt).ToJ();
+        if (!n.IsActive) n.SetActivationState(true);
+        return true;
     }
 
     private void SyncAfter()

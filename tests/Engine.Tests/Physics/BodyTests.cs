@@ -117,6 +117,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_carried_body_that_fell_asleep_standing_still_follows_its_transform_again()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (obj, body) = f.Box(new Vector3(0f, 1f, 0f));
+        body.IsKinematic = true;
+        f.Steps(150); // three seconds still: long enough to sleep
+        for (int i = 1; i <= 10; i++)
+        {
+            obj.Transform.Position = new Vector3(0.1f * i, 1f, 0f);
+            f.Steps(1);
+        }
+        Assert.Equal(1f, body.Position.X, 3);
+        Assert.False(body.IsSleeping);
+    }
+
+    [Fact]
     public void A_carried_body_that_detects_nothing_rests_unsynced_and_falls_from_its_transform_with_an_impulse_given_at_the_switch()
     {
         using var f = new PhysicsFixture();
