@@ -136,6 +136,9 @@ public static class RaceReport
                     parts.Add(string.Format(c, "{0} {1:0.000}", PhaseTimings.Names[i], world.Timings.MeanMs(i)));
                 output.WriteLine(string.Format(c, "  physics step, ms per step ({0} bodies, {1} colliders, {2} joints): {3}",
                     world.BodyCount, world.ColliderCount, world.JointCount, string.Join(", ", parts)));
+                var render = Plod.Engine.Rendering.RenderWorld.Of(runtime);
+                output.WriteLine(string.Format(c, "  scene: {0} components, {1} renderers ({2} static)",
+                    runtime.ComponentCount, render.RendererCount, render.StaticRendererCount));
                 output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all)", framesAllocating, costs.Count, allocated));
             }
             finally
