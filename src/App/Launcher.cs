@@ -23,6 +23,16 @@ internal static class Launcher
 
     internal static int Run(string[] args)
     {
+        // Start-up is mostly the runtime compiling code on first use. While the command line is read,
+        // other threads get the shipped content read (used unless --content names another folder) and
+        // the database engine and the logging library ready; none of them touches the data folder.
+        var shippedContent = Task.Run(static () => ReadContent(null));
+        _ = Task.Run(static () =>
+        {
+            try { SqlitePreferenceStore.Prepare(); Logging.Prepare(); }
+            catch (Exception) { } // shows again, properly, on the real use
+        });
+
         var parsed = CommandLine.Parse(args);
         if (parsed.Error is not null)
         {
@@ -30,10 +40,10 @@ internal static class Launcher
             return CommandLine.UsageError;
         }
         if (parsed.Informational is not null) return parsed.Informational.Invoke();
-        return Play(parsed.Options!);
+        return Play(parsed.Options!, shippedContent);
     }
 
-    private static int Play(LaunchOptions options)
+    private static int Play(LaunchOptions options, Task<ContentRead> shippedContent)
     {
         string dataDir;
         try
@@ -47,19 +57,13 @@ internal static class Launcher
         }
 
         // Content first: a bad file stops the launch before anything of the player's is opened.
-        GameContent content;
-        AdsSetting adsSettings;
-        string contentDir;
-        try
+        var read = options.ContentDir is { Length: > 0 } ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
+        if (read.Error is not null)
         {
-            contentDir = ResolveContentDir(options.ContentDir);
-            (content, adsSettings) = GameSession.LoadContent(contentDir);
-        }
-        catch (Exception e) when (e is ContentException or KitContentException)
-        {
-            Console.Error.WriteLine($"plod: bad content: {e.Message}");
+            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
             return Failure;
         }
+        var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
 
         var (logs, serilog) = Logging.Create(dataDir);
         using (serilog)
@@ -91,6 +95,7 @@ internal static class Launcher
                 Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
                 return CommandLine.UsageError;
             }
+            session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
             return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
         }
     }
@@ -182,6 +187,22 @@ internal static class Launcher
         return n;
     }
 
+    private sealed record ContentRead(string? Dir, GameContent? Content, AdsSetting? Ads, Exception? Error);
+
+    private static ContentRead ReadContent(string? explicitDir)
+    {
+        try
+        {
+            var dir = ResolveContentDir(explicitDir);
+            var (content, ads) = GameSession.LoadContent(dir);
+            return new ContentRead(dir, content, ads, null);
+        }
+        catch (Exception e) when (e is ContentException or KitContentException)
+        {
+            return new ContentRead(null, null, null, e);
+        }
+    }
+
     /// <summary>The content folder beside the program (copied at build), else above the current folder.</summary>
     private static string ResolveContentDir(string? explicitDir)
     {
@@ -189,5 +210,20 @@ internal static class Launcher
         return ContentLoader.FindContentFolder(AppContext.BaseDirectory)
                ?? ContentLoader.FindContentFolder(Environment.CurrentDirectory)
                ?? throw new ContentException(ContentLoader.GameFileName, "", "no content folder found beside the program or above the current folder", null);
+    }
+}
+
+/// <summary>Logs, once, how long after the process started its first frame was drawn.</summary>
+internal sealed class FirstFrameLog(ILogger log) : IFrameSystem
+{
+    private bool _done;
+
+    public void Run(Runtime runtime)
+    {
+        if (_done) return;
+        _done = true;
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        log.LogInformation("First frame {Milliseconds:0} ms after launch", ms);
     }
 }

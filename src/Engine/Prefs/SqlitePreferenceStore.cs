@@ -284,6 +284,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>Loads the database engine and runs one query on a throwaway in-memory database, so the
+    /// first real open costs less. Touches no file; safe from any thread, for a launch to run while it
+    /// does other work.</summary>
+    public static void Prepare()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        Configure(connection);
+        QuickCheck(connection);
+    }
+
     private SqliteConnection Connect(SqliteOpenMode mode)
     {
         // No pooling: a closed store must release its file so that it can be moved or reopened at once.
