@@ -19,6 +19,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int ShadowSegments = 20;
 
     private readonly RaylibUiPainter _painter;
+    private int _framesEnded;
     private readonly TriangleBatch _staticBatch = new() { MirrorX = true };
     private readonly TriangleBatch _dynamicBatch = new() { MirrorX = true };
     private readonly GpuMesh _staticMesh = new(dynamic: false);
@@ -171,7 +172,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void EndFrame() { }
+    public void EndFrame()
+    {
+        // The first frame is already on screen when the second ends: the font's mipmaps can be built.
+        if (++_framesEnded == 2) _painter.FinishLoading();
+    }
 
     private void SetVec3(int loc, Vector3 v)
     {

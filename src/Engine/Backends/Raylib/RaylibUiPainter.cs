@@ -27,7 +27,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts",
     };
 
-    private readonly Font _font;
+    private Font _font;
+    private bool _mipmapsPending;
     private readonly bool _ownsFont;
     private byte[] _utf8 = new byte[256];
 
@@ -40,14 +41,26 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             var font = RL.LoadFontEx(fontPath, FontBaseSize, codepoints, codepoints.Length);
             if (RL.IsFontValid(font) && font.Texture.Id != 0)
             {
-                RL.GenTextureMipmaps(ref font.Texture);
-                RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                // Smooth small text needs mipmaps, but building them takes a software renderer a sixth
+                // of a second: the first frames draw without, and FinishLoading adds them.
+                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 _font = font;
                 _ownsFont = true;
+                _mipmapsPending = true;
                 FontPath = fontPath;
             }
         }
         if (!_ownsFont) _font = RL.GetFontDefault();
+    }
+
+    /// <summary>Builds the font's mipmaps if they are still missing; call between frames, once the first
+    /// one is on screen.</summary>
+    public void FinishLoading()
+    {
+        if (!_mipmapsPending) return;
+        _mipmapsPending = false;
+        RL.GenTextureMipmaps(ref _font.Texture);
+        RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>The TrueType file in use, or null for raylib's own font.</summary>
