@@ -64,6 +64,7 @@ internal static class Launcher
             return Failure;
         }
         var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
+        StartJitProfile(dataDir);
 
         var (logs, serilog) = Logging.Create(dataDir);
         using (serilog)
@@ -185,6 +186,21 @@ internal static class Launcher
             if (maxFrames is null) limit = FramesPerRaceLimit * (bot.RacesDone + 1);
         }
         return n;
+    }
+
+    /// <summary>The runtime notes which methods a launch compiles and, on the next launch, compiles
+    /// them ahead on other cores (its multicore JIT), so the splash comes up sooner from the second
+    /// launch on. The note lives in the data folder's cache/; a missing or unreadable one only costs time.</summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        try
+        {
+            var folder = Path.Combine(dataDir, "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private sealed record ContentRead(string? Dir, GameContent? Content, AdsSetting? Ads, Exception? Error);

@@ -29,6 +29,30 @@ public class LaunchTests
         Assert.Equal("", stdout.Trim());
     }
 
+    public enum Profile { Garbage, FolderIsAFile }
+
+    [Theory]
+    [InlineData(Profile.Garbage)]
+    [InlineData(Profile.FolderIsAFile)]
+    public void A_bad_start_up_profile_costs_nothing_but_time(Profile bad)
+    {
+        var dir = Directory.CreateTempSubdirectory("plod-profile-").FullName;
+        try
+        {
+            var cache = Path.Combine(dir, "cache");
+            if (bad == Profile.FolderIsAFile) File.WriteAllText(cache, "not a folder");
+            else
+            {
+                Directory.CreateDirectory(cache);
+                File.WriteAllBytes(Path.Combine(cache, "startup.jitprofile"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 });
+            }
+            var (code, _, stderr) = RunPlod("--headless", "--frames", "30", "--data-dir", dir);
+            Assert.True(code == 0, stderr);
+            Assert.Contains("First frame", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_headless_run_of_n_frames_exits_0_and_leaves_its_files_in_the_data_folder()
     {
