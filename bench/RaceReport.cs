@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plod.App;
+using Plod.App.Autoplay;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
@@ -15,8 +16,8 @@ namespace Plod.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- race`: start-up to the splash's first frame, then two
-/// headless races on the longest level with the pointer held: a plain race, and one in which the
-/// player and every opponent are ragdolls at once. For each: the median and 99th-percentile cost of a
+/// headless races on the longest level: one played to the finish by the autoplay bot, and one in
+/// which the player and every opponent are ragdolls at once. For each: the median and 99th-percentile cost of a
 /// frame, the speed against real time, the physics step's share, and what the frames allocate.
 /// </summary>
 public static class RaceReport
@@ -36,15 +37,18 @@ public static class RaceReport
         public void RaiseEvents() => inner.RaiseEvents();
     }
 
-    public static int Run(TextWriter output, string? only = null)
+    public static int Run(TextWriter report, string? only = null)
     {
         var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
         var c = CultureInfo.InvariantCulture;
         int code = 0;
-        foreach (bool ragdolls in new[] { false, true })
+        // The pile is played twice and reported the second time: its first run still meets the
+        // contact and solver code uncompiled, which no player's tenth fall does.
+        foreach (var (ragdolls, reported) in new[] { (false, true), (true, false), (true, true) })
         {
             if (only is not null && only != (ragdolls ? "pile" : "plain")) continue;
+            var output = reported ? report : TextWriter.Null;
             var dataDir = Directory.CreateTempSubdirectory("plod-bench-").FullName;
             try
             {
@@ -71,15 +75,30 @@ public static class RaceReport
 
                 if (!host.RunUntil(() => LevelManager.instance?.currLevel is not null, 60 * 60))
                 {
-                    output.WriteLine("race: the game scene never opened");
+                    report.WriteLine("race: the game scene never opened");
                     return 1;
                 }
                 host.RunFrames(5);
                 var level = LevelManager.instance!.currLevel!;
-                LevelManager.instance.Play();
                 var runner = level.playerMovementController!;
-                var size = runtime.Device.ScreenSize;
-                host.Pointer.Press(size.X / 2, size.Y * 0.7f);
+                if (ragdolls)
+                {
+                    LevelManager.instance.Play();
+                    var size = runtime.Device.ScreenSize;
+                    host.Pointer.Press(size.X / 2, size.Y * 0.7f);
+                }
+                else
+                {
+                    // The autoplay bot taps play and steers round the hazards, so the race runs to the finish.
+                    var bot = new AutoplayBot(host.Pointer, 1, 1, 1f, TextWriter.Null);
+                    runtime.AddSystem(FrameStage.Camera, bot);
+                    runtime.AddPausedSystem(bot);
+                    if (!host.RunUntil(() => runner.isRaceStarted, 60 * 30))
+                    {
+                        report.WriteLine("race: the bot never started the race");
+                        return 1;
+                    }
+                }
                 host.RunFrames(120);
 
                 if (ragdolls)
@@ -113,14 +132,23 @@ public static class RaceReport
                     host.Frame();
                     long ticks = Stopwatch.GetTimestamp() - t;
                     long a = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (a > 0) { framesAllocating++; allocated += a; if (Environment.GetEnvironmentVariable("PLOD_BENCH_ALLOC") is not null) output.WriteLine($"    alloc frame {costs.Count} t={runtime.Clock.Time:F2} {a} B"); }
+                    if (a > 0) { framesAllocating++; allocated += a; }
                     totalTicks += ticks;
                     costs.Add(ticks * 1000.0 / Stopwatch.Frequency);
                 }
                 if (costs.Count == 0)
                 {
-                    output.WriteLine("race: the race never started");
+                    report.WriteLine("race: the race never started");
                     return 1;
+                }
+                // The race gets lighter as the field spreads out and opponents finish or fall: the
+                // median of each thousand frames shows it.
+                var thousands = new List<string>();
+                for (int from = 0; !ragdolls && from + 500 <= costs.Count; from += 1000)
+                {
+                    var part = costs.GetRange(from, Math.Min(1000, costs.Count - from));
+                    part.Sort();
+                    thousands.Add(part[part.Count / 2].ToString("0.000", c));
                 }
                 costs.Sort();
                 double median = costs[costs.Count / 2];
@@ -128,8 +156,9 @@ public static class RaceReport
                 double physicsShare = totalTicks == 0 ? 0 : (double)timed.Ticks / totalTicks;
                 output.WriteLine(ragdolls
                     ? string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count)
-                    : string.Format(c, "race on level {0}, {1} frames with the pointer held:", content.Levels.Count, costs.Count));
+                    : string.Format(c, "race on level {0} played by the bot, {1} frames to the finish:", content.Levels.Count, costs.Count));
                 output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms ({2:0}x real time)", median, p99, (1000.0 / 60.0) / median));
+                if (thousands.Count > 0) output.WriteLine("  median of each thousand frames, ms: " + string.Join(", ", thousands));
                 output.WriteLine(string.Format(c, "  physics step share of frame time: {0:0}%", physicsShare * 100));
                 var parts = new List<string>();
                 for (int i = 0; i < PhaseTimings.Names.Count; i++)
