@@ -43,9 +43,11 @@ public static class RaceReport
             ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
         var c = CultureInfo.InvariantCulture;
         int code = 0;
-        // The pile is played twice and reported the second time: its first run still meets the
-        // contact and solver code uncompiled, which no player's tenth fall does.
-        foreach (var (ragdolls, reported) in new[] { (false, true), (true, false), (true, true) })
+        // The first race after launch runs much of its code before the runtime has compiled it fully;
+        // the second shows the steady cost. The pile is reported only on its second run: its first
+        // still meets the contact and solver code uncompiled, which no player's tenth fall does.
+        bool first = true;
+        foreach (var (ragdolls, reported) in new[] { (false, true), (false, true), (true, false), (true, true) })
         {
             if (only is not null && only != (ragdolls ? "pile" : "plain")) continue;
             var output = reported ? report : TextWriter.Null;
@@ -71,7 +73,7 @@ public static class RaceReport
                 runtime.Scenes.Load(GameScenes.Splash);
                 host.Frame();
                 double startupMs = startup.Elapsed.TotalMilliseconds;
-                if (!ragdolls) output.WriteLine(string.Format(c, "start-up to the splash's first frame: {0:0.0} ms (in process, JIT included)", startupMs));
+                if (first) output.WriteLine(string.Format(c, "start-up to the splash's first frame: {0:0.0} ms (in process, JIT included)", startupMs));
 
                 if (!host.RunUntil(() => LevelManager.instance?.currLevel is not null, 60 * 60))
                 {
@@ -156,7 +158,8 @@ public static class RaceReport
                 double physicsShare = totalTicks == 0 ? 0 : (double)timed.Ticks / totalTicks;
                 output.WriteLine(ragdolls
                     ? string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count)
-                    : string.Format(c, "race on level {0} played by the bot, {1} frames to the finish:", content.Levels.Count, costs.Count));
+                    : string.Format(c, "{0} on level {1} played by the bot, {2} frames to the finish:",
+                        first ? "first race after launch (code still compiling)" : "second race", content.Levels.Count, costs.Count));
                 output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms ({2:0}x real time)", median, p99, (1000.0 / 60.0) / median));
                 if (thousands.Count > 0) output.WriteLine("  median of each thousand frames, ms: " + string.Join(", ", thousands));
                 output.WriteLine(string.Format(c, "  physics step share of frame time: {0:0}%", physicsShare * 100));
@@ -172,6 +175,7 @@ public static class RaceReport
             }
             finally
             {
+                first = false;
                 try { Directory.Delete(dataDir, true); } catch (IOException) { }
             }
         }
