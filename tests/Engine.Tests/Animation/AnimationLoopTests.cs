@@ -63,10 +63,7 @@ public class AnimationLoopTests
         f.Host.RunFrames(240); // warm up: first frames, list growth, JIT
 
         int marksBefore = marks;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.RunFrames(900);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(f.Host.Frame, 900);
         Assert.True(marks - marksBefore >= 20, $"{marks - marksBefore} events fired while measured");
         Assert.Empty(f.Errors);
     }

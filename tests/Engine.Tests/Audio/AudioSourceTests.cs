@@ -286,12 +286,12 @@ public class AudioSourceTests
         for (int i = 0; i < 8; i++) srcs.Add(rig.Source(s => { s.Clip = rig.HalfSecond; s.Loop = true; s.PlayWhenShown = true; }));
         rig.Host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 300; f++)
+        int f = 0;
+        SteadyAllocation.AssertNone(() =>
         {
             srcs[f % 8].Pitch = 1f + (f % 5) * 0.1f;
+            f++;
             rig.Host.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 300);
     }
 }

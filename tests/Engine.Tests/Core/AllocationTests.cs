@@ -36,9 +36,6 @@ public class AllocationTests
         }
         host.RunFrames(120); // warm up: first frames, list growth, JIT
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(host.Frame);
     }
 }

@@ -43,12 +43,10 @@ public class PhysicsAllocationTests
         for (int i = 0; i < 4; i++) f.Box(new Vector3(-6f + 0.3f * i, 1f + i, 6f));
 
         f.Steps(300); // warm up: first overlaps, list growth, JIT; the pile settles
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Steps(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int entersBefore = pacer.Enters;
+        SteadyAllocation.AssertNone(f.Host.Frame);
 
-        Assert.True(pacer.Enters > 10, $"the runner kept passing volumes ({pacer.Enters} enters)");
-        Assert.Equal(0, allocated);
+        Assert.True(pacer.Enters - entersBefore > 10, $"the runner kept passing volumes ({pacer.Enters - entersBefore} enters)");
         Assert.Empty(f.Errors);
     }
 }

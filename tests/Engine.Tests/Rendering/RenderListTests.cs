@@ -209,11 +209,9 @@ public class RenderListTests
         }
         for (int i = 0; i < 10; i++) OneFrame(i); // buffers grow to the scene
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) OneFrame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int frame = 0;
+        SteadyAllocation.AssertNone(() => OneFrame(frame++), 1000);
 
-        Assert.Equal(0, allocated);
         Assert.Equal(40, f.Backend.LastPrimitiveCount);
         Assert.Equal(10, f.Backend.LastShadowCount);
         Assert.Equal(5, f.Backend.LastTextCount);

@@ -180,14 +180,13 @@ public class CanvasTests
         for (int i = 0; i < 60; i++) { rig.Host.Frame(); layers.DrawAll(painter); }
         rig.Host.Pointer.Press(300, 400);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        int n = 0;
+        SteadyAllocation.AssertNone(() =>
         {
-            rig.Host.Pointer.MoveTo(100 + i % 200, 400);
+            rig.Host.Pointer.MoveTo(100 + n++ % 200, 400);
             rig.Host.Frame();
             layers.DrawAll(painter);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 300);
         Assert.True(painter.Calls > 0);
     }
 }

@@ -48,9 +48,7 @@ public sealed class EconomyFrameTests : IDisposable
 
         // The tracker's start-up keeps polling for Firebase here; it is not what is measured.
         Monetization.EventsTracking.EventsTracker.Instance!.Owner.SetActive(false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _f.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => _f.Frames(1), 300);
         Assert.Equal("05:00:00", skin.timeLeft!.Text);
     }
 }

@@ -1,0 +1,39 @@
+using Xunit;
+
+namespace Plod.Tests.Shared;
+
+/// <summary>
+/// Asserts that a warmed-up loop allocates nothing, frame by frame. With other tests running in
+/// parallel the runtime now and then charges a thread a few kilobytes in a frame that made no
+/// allocation of its own (seen inside an empty hook), so one allocating frame is answered by a
+/// second window: a real per-frame or periodic allocation shows in both and fails; the rare charge
+/// does not.
+/// </summary>
+public static class SteadyAllocation
+{
+    public static void AssertNone(Action frame, int frames = 600)
+    {
+        var seen = Allocating(frame, frames);
+        if (seen.Count == 0) return;
+        if (seen.Count == 1)
+        {
+            var again = Allocating(frame, frames);
+            if (again.Count == 0) return;
+            seen.AddRange(again);
+        }
+        Assert.Fail($"{seen.Count} frames allocated: {string.Join(", ", seen.Take(8))}");
+    }
+
+    private static List<string> Allocating(Action frame, int frames)
+    {
+        var seen = new List<string>(4);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) seen.Add($"frame {i}: {bytes} B");
+        }
+        return seen;
+    }
+}
