@@ -189,10 +189,13 @@ public sealed partial class PhysicsWorld
         var t = b.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
-        // Its velocity was cleared when it came to rest: whatever it holds now was set since.
         n.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         n.Position = pos.ToJ();
         n.Orientation = rot.ToJ();
+        // Its velocities were cleared when it came to rest: whatever it holds now was set since
+        // (through the properties while it rested, or on the native body once it turned simulated).
+        if (n.Velocity == JVector.Zero) n.Velocity = b.SetVelocity.ToJ();
+        if (n.AngularVelocity == JVector.Zero) n.AngularVelocity = b.SetAngularVelocity.ToJ();
         n.SetActivationState(true);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
@@ -214,6 +217,7 @@ public sealed partial class PhysicsWorld
                 if (!b.Dormant)
                 {
                     b.Dormant = true;
+                    b.ClearVelocities();
                     n.Velocity = JVector.Zero;
                     n.AngularVelocity = JVector.Zero;
                     // Held static while it rests, so the solver neither integrates nor wakes it.

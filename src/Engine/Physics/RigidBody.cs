@@ -151,11 +151,12 @@ public sealed class RigidBody : Component
     /// <summary>Linear velocity, m/s. For an animated body, the velocity its transform moved at.</summary>
     public Vector3 Velocity
     {
-        get => Native is { } n ? n.Velocity.ToV() : _velocity;
+        get => Native is { } n && !Dormant ? n.Velocity.ToV() : _velocity;
         set
         {
             _velocity = value;
-            if (Native is { } n)
+            // A resting body takes it when it is roused.
+            if (Native is { } n && !Dormant)
             {
                 n.Velocity = value.ToJ();
                 n.SetActivationState(true);
@@ -166,11 +167,11 @@ public sealed class RigidBody : Component
     /// <summary>Angular velocity, rad/s about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Native is { } n ? n.AngularVelocity.ToV() : _angularVelocity;
+        get => Native is { } n && !Dormant ? n.AngularVelocity.ToV() : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Native is { } n)
+            if (Native is { } n && !Dormant)
             {
                 n.AngularVelocity = value.ToJ();
                 n.SetActivationState(true);
@@ -249,6 +250,10 @@ public sealed class RigidBody : Component
         n.Velocity = _velocity.ToJ();
         n.AngularVelocity = _angularVelocity.ToJ();
     }
+
+    /// <summary>The velocities last set through the properties (what a roused body starts with).</summary>
+    internal Vector3 SetVelocity => _velocity;
+    internal Vector3 SetAngularVelocity => _angularVelocity;
 
     internal void ClearVelocities()
     {

@@ -164,6 +164,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_resting_carried_body_takes_every_call_and_starts_with_the_velocity_set_while_it_rested()
+    {
+        using var f = new PhysicsFixture();
+        var (_, body) = f.Box(new Vector3(0f, 5f, 0f));
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+        body.UseGravity = false;
+        f.Steps(5); // resting now
+
+        body.Velocity = new Vector3(3f, 0f, 0f);
+        body.AngularVelocity = new Vector3(0f, 2f, 0f);
+        body.WakeUp();
+        body.Mass = 3f;
+        body.Friction = 0.3f;
+        _ = body.IsSleeping;
+        Assert.Equal(new Vector3(3f, 0f, 0f), body.Velocity);
+        f.Steps(2);
+
+        body.IsKinematic = false; // the fall: it starts with what it was given
+        f.Steps(1);
+        Assert.InRange(body.Velocity.X, 2.95f, 3f); // less a little damping
+        Assert.InRange(body.AngularVelocity.Y, 1.95f, 2f);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_solid_collider_without_a_body_moved_by_its_transform_sweeps_and_pushes_a_box()
     {
         using var f = new PhysicsFixture();
