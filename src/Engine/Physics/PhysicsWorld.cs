@@ -238,6 +238,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.WrittenPosition = n.Position.ToV();
         body.WrittenRotation = n.Orientation.ToQ();
         body.PoseMoved = true;
+        body.Dormant = false; // a fresh native body holds the transform's pose
         _bodies.Add(body);
         _bodiesChanged = true;
     }
