@@ -24,19 +24,6 @@ public static class RaceReport
 {
     private const int MaxFrames = 60 * 120;
 
-    /// <summary>Forwards to the physics world and times each step.</summary>
-    private sealed class TimedPhysics(IPhysicsSimulation inner) : IPhysicsSimulation
-    {
-        public long Ticks;
-        public void Step(float step)
-        {
-            long t = Stopwatch.GetTimestamp();
-            inner.Step(step);
-            Ticks += Stopwatch.GetTimestamp() - t;
-        }
-        public void RaiseEvents() => inner.RaiseEvents();
-    }
-
     public static int Run(TextWriter report, string? only = null)
     {
         var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
@@ -119,8 +106,6 @@ public static class RaceReport
                 var world = (PhysicsWorld)runtime.Physics!;
                 world.Timings.Reset();
                 world.Timings.Enabled = true;
-                var timed = new TimedPhysics(runtime.Physics!);
-                runtime.Physics = timed;
                 var costs = new List<double>(MaxFrames);
                 int framesAllocating = 0;
                 long allocated = 0;
@@ -155,7 +140,7 @@ public static class RaceReport
                 costs.Sort();
                 double median = costs[costs.Count / 2];
                 double p99 = costs[Math.Min(costs.Count - 1, (int)(costs.Count * 0.99))];
-                double physicsShare = totalTicks == 0 ? 0 : (double)timed.Ticks / totalTicks;
+                double physicsShare = totalTicks == 0 ? 0 : world.Timings.TotalMs / (totalTicks * 1000.0 / Stopwatch.Frequency);
                 output.WriteLine(ragdolls
                     ? string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count)
                     : string.Format(c, "{0} on level {1} played by the bot, {2} frames to the finish:",

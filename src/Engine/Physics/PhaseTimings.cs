@@ -19,6 +19,17 @@ public sealed class PhaseTimings
     /// <summary>Mean milliseconds per step spent in part <paramref name="index"/> of <see cref="Names"/>.</summary>
     public double MeanMs(int index) => Steps == 0 ? 0 : _ticks[index] * 1000.0 / Stopwatch.Frequency / Steps;
 
+    /// <summary>Milliseconds spent in all the steps together.</summary>
+    public double TotalMs
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < _ticks.Length; i++) sum += _ticks[i];
+            return sum * 1000.0 / Stopwatch.Frequency;
+        }
+    }
+
     public void Reset()
     {
         Array.Clear(_ticks);

@@ -30,14 +30,7 @@ public sealed partial class PhysicsWorld
             if (p.A.World != this || p.B.World != this || !Eligible(p.A) || !Eligible(p.B)) continue;
             if (Unsettled(p.A) || Unsettled(p.B)) continue;
             if (!p.A.ListensNow && !p.B.ListensNow) continue;
-            _nextPairs.Add(new TriggerPair
-            {
-                A = p.A,
-                B = p.B,
-                BodyOwnerA = p.A.Body?.Owner,
-                BodyOwnerB = p.B.Body?.Owner,
-                Key = p.Key,
-            });
+            _nextPairs.Add(p); // neither side moved or changed body: the pair stands as it was
         }
 
         for (int i = 0; i < _colliders.Count; i++)
