@@ -9,6 +9,7 @@ using Plod.Engine.Physics;
 using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Opponents;
+using Plod.Game.Progress;
 using Plod.Game.Race;
 using Plod.Game.Scenes;
 
@@ -26,10 +27,14 @@ public static class RaceReport
 
     public static int Run(TextWriter report, string? only = null)
     {
+        if (only is not null && only != "plain" && only != "pile")
+        {
+            report.WriteLine($"race: no scenario named '{only}' (plain or pile)");
+            return 2;
+        }
         var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
         var c = CultureInfo.InvariantCulture;
-        int code = 0;
         // The first race after launch runs much of its code before the runtime has compiled it fully;
         // the second shows the steady cost. The pile is reported only on its second run: its first
         // still meets the contact and solver code uncompiled, which no player's tenth fall does.
@@ -45,10 +50,10 @@ public static class RaceReport
                 var (content, ads) = GameSession.LoadContent(contentDir);
                 var store = new MemoryPreferenceStore();
                 // A player on the longest level who has played before: no first-run panels in the way.
-                store.SetInt("Plod_VarUserLevel", content.Levels.Count - 1);
-                store.SetInt("ISCharcterSelected", 1);
-                store.SetInt("PlodVar_FirstStart", 1);
-                store.SetInt("PlodVar_FirstLoadEnvt", 1);
+                store.SetInt(PrefsManager.Keys.UserLevel, content.Levels.Count - 1);
+                store.SetInt(PrefsManager.Keys.CharacterSelected, 1);
+                store.SetInt(PrefsManager.Keys.FirstLoad, 1);
+                store.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
                 using var session = GameSession.Open(new GameSessionOptions
                 {
                     ContentDir = contentDir, Store = store, DataDir = dataDir,
@@ -60,7 +65,7 @@ public static class RaceReport
                 runtime.Scenes.Load(GameScenes.Splash);
                 host.Frame();
                 double startupMs = startup.Elapsed.TotalMilliseconds;
-                if (first) output.WriteLine(string.Format(c, "start-up to the splash's first frame: {0:0.0} ms (in process, JIT included)", startupMs));
+                if (first) report.WriteLine(string.Format(c, "start-up to the splash's first frame: {0:0.0} ms (in process, JIT included)", startupMs));
 
                 if (!host.RunUntil(() => LevelManager.instance?.currLevel is not null, 60 * 60))
                 {
@@ -79,9 +84,7 @@ public static class RaceReport
                 else
                 {
                     // The autoplay bot taps play and steers round the hazards, so the race runs to the finish.
-                    var bot = new AutoplayBot(host.Pointer, 1, 1, 1f, TextWriter.Null);
-                    runtime.AddSystem(FrameStage.Camera, bot);
-                    runtime.AddPausedSystem(bot);
+                    AutoplayBot.Attach(runtime, host.Pointer, races: 1, seed: 1, skill: 1f, TextWriter.Null);
                     if (!host.RunUntil(() => runner.isRaceStarted, 60 * 30))
                     {
                         report.WriteLine("race: the bot never started the race");
@@ -164,7 +167,7 @@ public static class RaceReport
                 try { Directory.Delete(dataDir, true); } catch (IOException) { }
             }
         }
-        return code;
+        return 0;
     }
 
     private static int CountWaves(LevelHandler level)

@@ -167,10 +167,7 @@ internal static class Launcher
 
     private static AutoplayBot AttachBot(Runtime runtime, ScriptedPointer pointer, LaunchOptions options)
     {
-        var bot = new AutoplayBot(pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out);
-        runtime.AddSystem(FrameStage.Camera, bot);
-        runtime.AddPausedSystem(bot);
-        return bot;
+        return AutoplayBot.Attach(runtime, pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out);
     }
 
     /// <summary>Frames until the bot has played its races, or until a race runs far past any level's length.</summary>

@@ -78,6 +78,16 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         _output = output;
     }
 
+    /// <summary>Makes a bot and puts it in the runtime's camera stage (after the game's frame hooks,
+    /// before drawing) and among the systems that run while the game is paused.</summary>
+    internal static AutoplayBot Attach(Runtime runtime, ScriptedPointer pointer, int races, int seed, float skill, TextWriter output)
+    {
+        var bot = new AutoplayBot(pointer, races, seed, skill, output);
+        runtime.AddSystem(FrameStage.Camera, bot);
+        runtime.AddPausedSystem(bot);
+        return bot;
+    }
+
     /// <summary>True once every race asked for has been played and reported.</summary>
     public bool Done => _racesDone >= _races;
 

@@ -86,12 +86,8 @@ public sealed class FinalPanel : Component
         var ui = UIManager.Instance;
         if (ui is not null)
         {
-            ui.cash = Cash.Saturate((long)ui.cash - (GameManager.Instance?.levelCashPrize ?? 0));
-            PrefsManager.UserCash = ui.cash;
-            ui.UpdateCash();
-            ui.cash = Cash.Saturate((long)ui.cash + cash);
-            PrefsManager.UserCash = ui.cash;
-            ui.UpdateCash();
+            ui.DeductCash(GameManager.Instance?.levelCashPrize ?? 0);
+            ui.AddCash(cash);
         }
         noThanksBtn?.SetActive(false);
         enableBtn = false;

@@ -90,22 +90,15 @@ public sealed class RevivePanel : Component
 
         var data = handler.levelData;
         float progress = Mathx.Clamp01(handler.playerMovementController?.mapPosition ?? 0f);
-        game.levelCashPrize = FloorToInt(data.minReward + (data.maxReward - data.minReward) * progress);
+        game.levelCashPrize = Cash.FloorToInt(data.minReward + (data.maxReward - data.minReward) * progress);
 
         data.bonusPrice *= handler.bonusMultiplier;
         handler.levelData = data;
-        game.levelBonus += FloorToInt(data.bonusPrice);
-        game.levelCashPrize += game.levelBonus;
+        game.levelBonus = Cash.Add(game.levelBonus, Cash.FloorToInt(data.bonusPrice));
+        game.levelCashPrize = Cash.Add(game.levelCashPrize, game.levelBonus);
 
         UIManager.Credit(game.levelCashPrize);
         UIManager.Instance?.finalPanel?.EnablePanel(Result.Failed);
         Owner.SetActive(false);
-    }
-
-    private static int FloorToInt(float value)
-    {
-        if (!float.IsFinite(value)) return 0;
-        double f = Math.Floor((double)value);
-        return (int)Math.Clamp(f, int.MinValue, int.MaxValue);
     }
 }

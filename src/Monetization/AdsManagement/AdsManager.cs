@@ -133,8 +133,7 @@ public sealed class AdsManager : Component, IAdsManagerLink
         if (adsSettings.interstitialGap < 16)
         {
             adsSettings.interstitialGap = 20;
-            adGapTimer = 20;
-            adsGapOver = false;
+            ResetAdTimer();
         }
         _recheckingTimer = adsSettings.AdsCheckingTime;
         BannerIsVisible = false;
@@ -255,12 +254,9 @@ public sealed class AdsManager : Component, IAdsManagerLink
                 if (adsGapOver)
                 {
                     IdleAdTimer = 0f;
-                    if (idleAdTimerStatus)
-                    {
-                        idleAdTimerStatus = false;
-                        Tarnix_Extensions.LogDebug("showing ad times .....");
-                        PlayOnlyAdMobInter("idle");
-                    }
+                    idleAdTimerStatus = false;
+                    Tarnix_Extensions.LogDebug("showing ad times .....");
+                    PlayOnlyAdMobInter("idle");
                 }
             }
         }
@@ -410,8 +406,7 @@ public sealed class AdsManager : Component, IAdsManagerLink
         var callback = RewardCompleted;
         RewardCompleted = null;
         callback?.Invoke(_mostFrequentRewardWatched);
-        adsGapOver = false;
-        adGapTimer = adsSettings?.interstitialGap ?? 0;
+        ResetAdTimer();
         _recheckingTimer = adsSettings?.AdsCheckingTime ?? 0f;
         Fire(onRewardedDismiss);
     }

@@ -62,7 +62,6 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
     private double _openedAt;
     private bool _earned;
     private bool _wasHeld;
-    private bool _opened;
     private string _countdown = "";
     private int _countdownShown = -1;
     private ScreenRect _closeRect;
@@ -96,13 +95,11 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
         _current = overlay;
         _openedAt = _runtime.Clock.RealTime;
         _earned = false;
-        _opened = false;
         _wasHeld = _runtime.Pointer.Raw.Held;
         _countdownShown = -1;
         _log.LogInformation("Overlay up: {Title}", overlay.Title);
         _runtime.Pointer.Blocked = true;
         _runtime.SetPaused(true);
-        _opened = true;
         overlay.Opened?.Invoke();
         return true;
     }
@@ -116,7 +113,7 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
     public void RunPaused(Runtime runtime)
     {
         var o = _current;
-        if (o is null || !_opened) return;
+        if (o is null) return;
         double t = Elapsed;
         if (o.RewardAfter is { } reward && !_earned && (t >= reward || Closing == OverlayClosing.AtOnce)) Earn();
         if (Closing == OverlayClosing.AtOnce || (Closing == OverlayClosing.AfterDuration && t >= o.Seconds))
