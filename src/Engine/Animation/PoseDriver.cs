@@ -84,8 +84,6 @@ internal sealed class RigPose
 
     public void Reset() => Captured = false;
 
-    public Vector3 RestPosition(int i) => _restPosition[i];
-    public Quaternion RestRotation(int i) => _restRotation[i];
 
     public void Write(int i, Vector3 positionOffset, Vector3 eulerDegrees)
     {

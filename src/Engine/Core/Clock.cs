@@ -56,7 +56,7 @@ public sealed class Clock
     /// <summary>Starts a frame of <paramref name="rawDelta"/> real seconds.</summary>
     internal void BeginFrame(float rawDelta)
     {
-        float raw = Math.Clamp(float.IsFinite(rawDelta) ? rawDelta : 0f, 0f, MaxDelta);
+        float raw = Usable(rawDelta);
         _frameUnscaled = raw;
         _frameDelta = raw * _timeScale;
         RealTime += raw;
@@ -65,10 +65,13 @@ public sealed class Clock
         FrameCount++;
     }
 
+    // A host's delta that is not a number or negative counts as none; a long stall as MaxDelta.
+    private static float Usable(float rawDelta) => Math.Clamp(float.IsFinite(rawDelta) ? rawDelta : 0f, 0f, MaxDelta);
+
     /// <summary>A frame in which the application is paused: only real time moves.</summary>
     internal void PausedFrame(float rawDelta)
     {
-        float raw = Math.Clamp(float.IsFinite(rawDelta) ? rawDelta : 0f, 0f, MaxDelta);
+        float raw = Usable(rawDelta);
         _frameUnscaled = raw;
         _frameDelta = 0f;
         RealTime += raw;

@@ -147,15 +147,6 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    /// <summary>The first live component of type T on an active object, in run order.</summary>
-    public T? FindComponent<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var list in new[] { _components, _added })
-            foreach (var c in list)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) return t;
-        return null;
-    }
-
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed) return;

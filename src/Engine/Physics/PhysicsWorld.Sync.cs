@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings a resting body back to its transform's pose before anything reads it.</summary>
-    private static void Rouse(RigidBody b)
+    internal static void Rouse(RigidBody b)
     {
         if (!b.Dormant) return;
         b.Dormant = false;
@@ -192,10 +192,10 @@ public sealed partial class PhysicsWorld
         n.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         n.Position = pos.ToJ();
         n.Orientation = rot.ToJ();
-        // Its velocities were cleared when it came to rest: whatever it holds now was set since
-        // (through the properties while it rested, or on the native body once it turned simulated).
-        if (n.Velocity == JVector.Zero) n.Velocity = b.SetVelocity.ToJ();
-        if (n.AngularVelocity == JVector.Zero) n.AngularVelocity = b.SetAngularVelocity.ToJ();
+        // Its velocities were cleared when it came to rest; those set through the properties since
+        // waited for this moment.
+        n.Velocity = b.SetVelocity.ToJ();
+        n.AngularVelocity = b.SetAngularVelocity.ToJ();
         n.SetActivationState(true);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;

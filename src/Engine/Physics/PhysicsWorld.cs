@@ -238,7 +238,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.WrittenPosition = n.Position.ToV();
         body.WrittenRotation = n.Orientation.ToQ();
         body.PoseMoved = true;
-        body.Dormant = false; // a fresh native body holds the transform's pose
         _bodies.Add(body);
         _bodiesChanged = true;
     }
@@ -262,6 +261,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         }
         body.Native = null;
         body.World = null;
+        body.Dormant = false;
         body.ClearVelocities();
         _bodies.Remove(body);
         _bodiesChanged = true;

@@ -69,7 +69,9 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Native is { } n)
+            // A resting body first catches up with its transform (and takes this mode there).
+            if (Dormant && Native is not null) PhysicsWorld.Rouse(this);
+            else if (Native is { } n)
             {
                 n.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 n.SetActivationState(true);
