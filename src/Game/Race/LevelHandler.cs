@@ -15,8 +15,8 @@ public sealed class LevelHandler : Component
 {
     /// <summary>Opponents never walk faster than at this player speed.</summary>
     public const float PacingCeiling = 2.5f;
-    /// <summary>The swerve speed ceiling of every level.</summary>
-    public const float MaxHandling = 0.09f;
+    /// <summary>The swerve speed ceiling of every level (the content loader refuses tuning above it).</summary>
+    public const float MaxHandling = Content.ContentLoader.SwerveCeiling;
     public const float MinLeanRate = 0.16f;
     public const float MaxLeanRate = 0.26f;
 

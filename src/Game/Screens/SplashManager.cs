@@ -43,9 +43,7 @@ public sealed class SplashManager : Component
     protected override void OnFrame()
     {
         if (fillImage is null) return;
-        float f = fillImage.FillAmount;
-        float d = 3f * Clock.DeltaTime;
-        fillImage.FillAmount = Math.Abs(target - f) <= d ? target : f + (target > f ? d : -d);
+        fillImage.FillAmount = Mathx.MoveTowards(fillImage.FillAmount, target, 3f * Clock.DeltaTime);
     }
 
     public void AddDelay()

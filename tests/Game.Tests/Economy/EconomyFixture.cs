@@ -13,23 +13,6 @@ using Plod.Game.Screens;
 
 namespace Plod.Game.Tests.Economy;
 
-/// <summary>ByteBrew as the tracker sees it: ready at once, remembering every custom event.</summary>
-public sealed class RecordingByteBrew : IByteBrew
-{
-    public readonly List<(string Name, IReadOnlyDictionary<string, string> Parameters)> Events = new();
-
-    public bool IsInitialized => true;
-    public void Initialize() { }
-    public void NewCustomEvent(string name) => Events.Add((name, new Dictionary<string, string>()));
-    public void NewCustomEvent(string name, string value) => Events.Add((name, new Dictionary<string, string> { ["value"] = value }));
-    public void NewCustomEvent(string name, IReadOnlyDictionary<string, string> parameters) =>
-        Events.Add((name, new Dictionary<string, string>(parameters)));
-    public void NewProgressionEvent(ByteBrewProgressionType type, string environment, string stage) { }
-
-    public IReadOnlyList<IReadOnlyDictionary<string, string>> Named(string name) =>
-        Events.Where(e => e.Name == name).Select(e => e.Parameters).ToList();
-}
-
 /// <summary>
 /// The ads manager as the economy's screens see it. The ads stand-in on main cannot hold a rewarded ad
 /// or answer true, so this one keeps each rewarded request open until the test answers it, and

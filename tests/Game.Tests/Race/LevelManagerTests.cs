@@ -106,7 +106,7 @@ public sealed class LevelManagerTests
         {
             Assert.Equal(new[] { "1" }, f.Events.LevelNumbers("levelLevelFailed"));
             var failed = f.Events.Events.Find(e => e.Name == "levelLevelFailed");
-            Assert.Equal("Position", failed.Params["Reason"]);
+            Assert.Equal("Position", failed.Parameters["Reason"]);
         }
     }
 

@@ -12,26 +12,6 @@ using Plod.Game.Scenes;
 
 namespace Plod.Game.Tests.Race;
 
-/// <summary>Records the custom events the tracker sends, as "name:param=value,...".</summary>
-internal sealed class RecordingByteBrew : IByteBrew
-{
-    public readonly List<(string Name, IReadOnlyDictionary<string, string> Params)> Events = new();
-    public void Initialize() { }
-    public bool IsInitialized => true;
-    public void NewCustomEvent(string name) => Events.Add((name, new Dictionary<string, string>()));
-    public void NewCustomEvent(string name, string value) => Events.Add((name, new Dictionary<string, string> { ["value"] = value }));
-    public void NewCustomEvent(string name, IReadOnlyDictionary<string, string> parameters) => Events.Add((name, new Dictionary<string, string>(parameters)));
-    public void NewProgressionEvent(ByteBrewProgressionType type, string environment, string stage) { }
-
-    public List<string> LevelNumbers(string eventName)
-    {
-        var list = new List<string>();
-        foreach (var e in Events)
-            if (e.Name == eventName && e.Params.TryGetValue("LevelNumber", out var n)) list.Add(n);
-        return list;
-    }
-}
-
 /// <summary>
 /// A runtime with physics, animation, silent audio, a memory store, the analytics tracker over a
 /// recording service and the two-scene build list (an empty splash and the race side of the game
