@@ -155,8 +155,8 @@ public sealed class WindowHost : IDisposable
             while (!RL.WindowShouldClose() && !_options.Limits.Reached(FramesRun))
             {
                 if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-                if (runtime.Device is DeviceFacts facts)
-                    facts.ScreenSize = new System.Numerics.Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                var size = _backend.Measure();
+                if (runtime.Device is DeviceFacts facts) facts.ScreenSize = size;
                 pause.Update(RL.IsWindowMinimized(), runtime);
 
                 RL.BeginDrawing();

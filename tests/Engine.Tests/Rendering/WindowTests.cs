@@ -93,5 +93,7 @@ public class WindowTests
         Assert.Equal(5, host.FramesRun);
         Assert.Equal(5, rt.Clock.FrameCount);
         Assert.Equal(new Vector2(320, 240), rt.Device.ScreenSize);
+        // What is drawn and where the pointer lands share the one reading of the window.
+        Assert.Equal(rt.Device.ScreenSize, rt.RequireService<RenderSystem>().Backend.ScreenSize);
     }
 }
