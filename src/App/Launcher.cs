@@ -126,23 +126,25 @@ internal static class Launcher
         // The bot may play in the window too, for a player to watch.
         ScriptedPointer? botPointer = options.Autoplay is null ? null : new ScriptedPointer();
         AutoplayBot? bot = botPointer is null ? null : AttachBot(runtime, botPointer, options);
+        var limits = LimitsFor(options, bot);
         runtime.Scenes.Load(firstScene);
-        return WindowHost.RunWindowed(runtime, new WindowOptions
+        int code = WindowHost.RunWindowed(runtime, new WindowOptions
         {
             PointerOverride = botPointer,
-            StopWhen = bot is null ? null : () => bot.Done,
+            Limits = limits,
             Width = options.Width,
             Height = options.Height,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtSeconds = options.ScreenshotAt,
-            MaxFrames = options.Frames ?? 0,
         }, Console.Error);
+        return code == Ok ? BotVerdict(limits, bot, options) : code;
     }
 
     private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
     {
         var host = new HeadlessHost(runtime);
         AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, host.Pointer, options);
+        var limits = LimitsFor(options, bot);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -150,12 +152,8 @@ internal static class Launcher
         try
         {
             runtime.Scenes.Load(firstScene);
-            long frames = bot is null ? host.Run(options.Frames, cancel.Token) : RunBot(host, bot, options.Frames, cancel.Token);
-            if (bot is { Done: false } && !cancel.IsCancellationRequested && options.Frames is null)
-            {
-                Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
-                return Failure;
-            }
+            long frames = host.Run(limits, cancel.Token);
+            if (BotVerdict(limits, bot, options) != Ok) return Failure;
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
         }
@@ -170,19 +168,27 @@ internal static class Launcher
         return AutoplayBot.Attach(runtime, pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out);
     }
 
-    /// <summary>Frames until the bot has played its races, or until a race runs far past any level's length.</summary>
-    private static long RunBot(HeadlessHost host, AutoplayBot bot, long? maxFrames, CancellationToken cancel)
+    /// <summary>The run stops after --frames, or once the bot has played its races; with no frame
+    /// limit it gives up on a race that runs far past any level's length.</summary>
+    private static RunLimits LimitsFor(LaunchOptions options, AutoplayBot? bot)
     {
         const long FramesPerRaceLimit = 60L * 60 * 10;
-        long n = 0;
-        long limit = maxFrames ?? FramesPerRaceLimit * (bot.RacesDone + 1);
-        while (!bot.Done && !cancel.IsCancellationRequested && n < limit)
+        if (bot is null) return new RunLimits { MaxFrames = options.Frames };
+        return new RunLimits
         {
-            host.Frame();
-            n++;
-            if (maxFrames is null) limit = FramesPerRaceLimit * (bot.RacesDone + 1);
-        }
-        return n;
+            MaxFrames = options.Frames,
+            StopWhen = () => bot.Done,
+            RoundsDone = () => bot.RacesDone,
+            FramesPerRound = FramesPerRaceLimit,
+        };
+    }
+
+    /// <summary>A failure, said on stderr, when the bot gave up on a race; otherwise <see cref="Ok"/>.</summary>
+    private static int BotVerdict(RunLimits limits, AutoplayBot? bot, LaunchOptions options)
+    {
+        if (bot is null || limits.StoppedBy != RunStop.RoundLimit) return Ok;
+        Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
+        return Failure;
     }
 
     /// <summary>The runtime notes which methods a launch compiles and, on the next launch, compiles

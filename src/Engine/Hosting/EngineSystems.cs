@@ -20,6 +20,11 @@ public static class EngineSystems
         if (render is not null) RenderSystem.Install(runtime, render);
     }
 
-    /// <summary>Everything a headless run needs: silent audio and the null renderer.</summary>
-    public static void InstallHeadless(Runtime runtime) => Install(runtime, new SilentAudioBackend(), new NullRenderBackend());
+    /// <summary>Everything a headless run needs: silent audio and the null renderer, drawing at the
+    /// device's screen size, which is also what hit tests measure against.</summary>
+    public static void InstallHeadless(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Install(runtime, new SilentAudioBackend(), new NullRenderBackend(runtime.Device.ScreenSize));
+    }
 }

@@ -59,11 +59,12 @@ public sealed class HeadlessHost
         return false;
     }
 
-    /// <summary>Runs until cancelled or <paramref name="maxFrames"/> frames have run (null: no limit).</summary>
-    public long Run(long? maxFrames, CancellationToken cancel)
+    /// <summary>Runs until cancelled or <paramref name="limits"/> stop it; returns the frames run.</summary>
+    public long Run(RunLimits limits, CancellationToken cancel)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         long n = 0;
-        while (!cancel.IsCancellationRequested && (maxFrames is null || n < maxFrames))
+        while (!cancel.IsCancellationRequested && !limits.Reached(n))
         {
             Runtime.Frame(FrameTime);
             n++;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Core;
+using Plod.Engine.Hosting;
 using Plod.Engine.Rendering;
 using Plod.Engine.UI;
 using RL = Raylib_cs.Raylib;
@@ -79,7 +80,7 @@ public class WindowTests
     {
         if (NoDisplay) return;
         using var rt = new Runtime();
-        var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, MaxFrames = 5, TargetFps = 240 });
+        var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Limits = new RunLimits { MaxFrames = 5 }, TargetFps = 240 });
         try
         {
             host.Open();
@@ -92,5 +93,7 @@ public class WindowTests
         Assert.Equal(5, host.FramesRun);
         Assert.Equal(5, rt.Clock.FrameCount);
         Assert.Equal(new Vector2(320, 240), rt.Device.ScreenSize);
+        // What is drawn and where the pointer lands share the one reading of the window.
+        Assert.Equal(rt.Device.ScreenSize, rt.RequireService<RenderSystem>().Backend.ScreenSize);
     }
 }

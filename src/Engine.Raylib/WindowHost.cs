@@ -1,5 +1,6 @@
 using Plod.Engine.Core;
 using Plod.Engine.Device;
+using Plod.Engine.Hosting;
 using Plod.Engine.Input;
 using Plod.Engine.Rendering;
 using Raylib_cs;
@@ -32,12 +33,11 @@ public sealed class WindowOptions
     /// <summary>Real seconds of run time (the runtime's clock) at which the screenshot is taken.</summary>
     public double ScreenshotAtSeconds { get; init; } = 1.0;
 
-    /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
-    public long MaxFrames { get; init; }
+    /// <summary>When the run stops by itself, as a headless run would; none: when the window closes.</summary>
+    public RunLimits Limits { get; init; } = new();
+
     /// <summary>Drives the pointer instead of the mouse (the autoplay bot playing for a watcher).</summary>
-    public Plod.Engine.Input.IPointerSource? PointerOverride { get; init; }
-    /// <summary>Ends the run when it answers true (checked after each frame).</summary>
-    public Func<bool>? StopWhen { get; init; }
+    public IPointerSource? PointerOverride { get; init; }
 
     /// <summary>raylib's own log lines at this level and above.</summary>
     public TraceLogLevel LogLevel { get; init; } = TraceLogLevel.Warning;
@@ -152,11 +152,11 @@ public sealed class WindowHost : IDisposable
         FramesRun = 0;
         try
         {
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !_options.Limits.Reached(FramesRun))
             {
                 if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-                if (runtime.Device is DeviceFacts facts)
-                    facts.ScreenSize = new System.Numerics.Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                var size = _backend.Measure();
+                if (runtime.Device is DeviceFacts facts) facts.ScreenSize = size;
                 pause.Update(RL.IsWindowMinimized(), runtime);
 
                 RL.BeginDrawing();
@@ -174,8 +174,6 @@ public sealed class WindowHost : IDisposable
                     RL.EndDrawing();
                 }
                 if (shot) break;
-                if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) break;
-                if (_options.StopWhen?.Invoke() == true) break;
             }
         }
         finally

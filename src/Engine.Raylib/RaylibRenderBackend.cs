@@ -44,9 +44,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _locFog = RL.GetShaderLocation(_shader, "fogDensity");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
+        Measure();
     }
 
-    public Vector2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>Reads the window's size for the frame about to be drawn.</summary>
+    public Vector2 Measure()
+    {
+        ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _painter.ScreenSize = ScreenSize;
+        return ScreenSize;
+    }
+
+    /// <summary>The window's size as last measured; the world, the painter and the device's screen
+    /// size (what hit tests use) all take this one reading, so a resize reaches them in the same frame.</summary>
+    public Vector2 ScreenSize { get; private set; }
+
     public IUiPainter Painter => _painter;
     public RaylibUiPainter UiPainter => _painter;
 

@@ -66,7 +66,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     /// <summary>The TrueType file in use, or null for raylib's own font.</summary>
     public string? FontPath { get; }
 
-    public Vector2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>The window's size, as its render backend last measured it.</summary>
+    public Vector2 ScreenSize { get; internal set; }
 
     /// <summary>The first of the preferred fonts under the usual font folders, or null.</summary>
     public static string? FindSystemFont()
