@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plod.Engine.Content;
 using Plod.Game.Records;
 
 namespace Plod.Game.Content;
@@ -58,7 +59,7 @@ public static class ContentLoader
         for (int i = 0; i < levelFiles.Count; i++)
         {
             var relative = LevelFolderName + "/" + levelFiles[i];
-            using var file = Open(contentDir, relative, game, Paths.Item("levels", i));
+            using var file = Open(contentDir, relative, game, JsonPath.Item("levels", i));
             levels.Add(ReadLevel(file, bodies));
         }
 
@@ -93,21 +94,15 @@ public static class ContentLoader
     private static JsonFile Open(string contentDir, string relative, JsonFile? listedIn, string listedAt)
     {
         var full = Path.Combine(contentDir, relative.Replace('/', Path.DirectorySeparatorChar));
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            return JsonFile.Read(full, relative);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (ContentException e) when (e.InnerException is FileNotFoundException or DirectoryNotFoundException)
         {
             if (listedIn != null) throw listedIn.Error(listedAt, "names " + relative + ", which does not exist");
-            throw new ContentException(relative, "", "does not exist in " + contentDir, null, e);
+            throw new ContentException(relative, "", "does not exist in " + contentDir, null, e.InnerException);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(relative, "", "cannot be read: " + e.Message, null, e);
-        }
-        return JsonFile.Parse(relative, bytes);
     }
 
     // A level name must stay a plain file inside levels/: no folders, no way out of the content folder.
@@ -185,7 +180,7 @@ public static class ContentLoader
             for (int i = 0; i < bodies[t].Skins.Count; i++)
                 if (bodies[t].Skins[i].Unlock.Kind == SkinUnlockKind.Timed)
                     found.Add((bodies[t].Skins[i].Unlock.Order, new SkinRef(t, i),
-                        Paths.Item("bodies." + (t == 0 ? "male" : "female") + ".skins", i) + ".unlock.order"));
+                        JsonPath.Item("bodies." + (t == 0 ? "male" : "female") + ".skins", i) + ".unlock.order"));
         found.Sort((a, b) => a.Order.CompareTo(b.Order));
         for (int k = 0; k < found.Count; k++)
             if (found[k].Order != k + 1)
@@ -685,7 +680,7 @@ public static class ContentLoader
         {
             float d = level.DistanceAt(level.Opponents.Forward[i].AnimStartTime);
             if (d >= finishAt)
-                throw file.Error(Paths.Item("opponents.forward", i) + ".animStartTime", "starts it at " + ObjectReader.Text(d)
+                throw file.Error(JsonPath.Item("opponents.forward", i) + ".animStartTime", "starts it at " + ObjectReader.Text(d)
                     + " m, at or past the finish at " + ObjectReader.Text(finishAt) + " m");
         }
 
@@ -695,7 +690,7 @@ public static class ContentLoader
         for (int i = 0; i < waves.Count; i++)
         {
             int w = waves[i].WaveIndex;
-            var path = Paths.Item("opponents.reverseWaves", i) + ".WaveIndex";
+            var path = JsonPath.Item("opponents.reverseWaves", i) + ".WaveIndex";
             if (w >= waves.Count)
                 throw file.Error(path, "is " + w.ToString(CultureInfo.InvariantCulture) + "; with " + Count(waves.Count, "wave")
                     + " the indices must be 0 to " + (waves.Count - 1).ToString(CultureInfo.InvariantCulture));
@@ -713,7 +708,7 @@ public static class ContentLoader
         for (int i = 0; i < level.Interactions.Count; i++)
         {
             if (!level.Interactions[i].Bear) continue;
-            if (level.Bear == null) throw file.Error(Paths.Item("interactions", i) + ".bear", "is set but the level has no bear");
+            if (level.Bear == null) throw file.Error(JsonPath.Item("interactions", i) + ".bear", "is set but the level has no bear");
             released = true;
         }
         if (level.Bear != null && !released) throw file.Error("bear", "is never released: no interaction has bear set");
@@ -728,7 +723,7 @@ public static class ContentLoader
         var seen = new HashSet<TEnum>();
         for (int i = 0; i < items.Count; i++)
             if (!seen.Add(key(items[i])) && once)
-                throw o.Error(Paths.Item(name, i) + "." + field, "repeats " + key(items[i]));
+                throw o.Error(JsonPath.Item(name, i) + "." + field, "repeats " + key(items[i]));
         foreach (var value in Enum.GetValues<TEnum>())
             if (!seen.Contains(value)) throw o.Error(name, "has no entry for " + value);
     }
