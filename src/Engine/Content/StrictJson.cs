@@ -253,6 +253,15 @@ public readonly struct Node(JsonFile file, JsonElement element, string path)
 
     public ObjectReader AsObject() => new(this);
 
+    /// <summary>Reads this object with <paramref name="read"/>, then rejects any field it did not ask for.</summary>
+    public T AsObject<T>(Func<ObjectReader, T> read)
+    {
+        var o = AsObject();
+        var value = read(o);
+        o.End();
+        return value;
+    }
+
     public List<T> AsList<T>(Func<Node, T> read)
     {
         if (Element.ValueKind != JsonValueKind.Array) throw WrongKind("a list [ ... ]");
@@ -362,7 +371,10 @@ public sealed class ObjectReader
     public Rgba Colour(string name) => Get(name).AsColour();
     public Vector3 Vector3(string name) => Get(name).AsVector3();
     public ObjectReader Object(string name) => Get(name).AsObject();
+    public T Object<T>(string name, Func<ObjectReader, T> read) => Get(name).AsObject(read);
     public List<T> List<T>(string name, Func<Node, T> read) => Get(name).AsList(read);
+    /// <summary>A list of objects, each read whole by <paramref name="read"/>.</summary>
+    public List<T> Objects<T>(string name, Func<ObjectReader, T> read) => Get(name).AsList(n => n.AsObject(read));
 
     public float Positive(string name)
     {
