@@ -134,7 +134,8 @@ public sealed class JsonFile : IDisposable
                     var field = reader.GetString() ?? "";
                     top.Pending = JsonPath.Field(top.Path, field);
                     // A second value would silently win over the first.
-                    if (!top.Names!.Add(field)) throw new ContentException(name, top.Pending, "appears twice", lines.TryGetValue(top.Pending, out var first) ? first : line);
+                    if (!top.Names!.Add(field))
+                        throw new ContentException(name, top.Pending, "appears twice", lines.TryGetValue(top.Pending, out var first) ? first : line);
                     lines.TryAdd(top.Pending, line);
                     break;
                 }
