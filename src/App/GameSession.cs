@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Monetization;
 using Monetization.AdsManagement;
 using Plod.Engine.Audio;
+using Plod.Engine.Content;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
@@ -67,7 +68,7 @@ public sealed class GameSession : IDisposable
     public void RegisterGameScenes(GameContent content, AdsSetting adsSettings) => GameScenes.Register(Runtime, content, adsSettings);
 
     /// <summary>Loads the game content and the kit's settings from a content folder; throws
-    /// <see cref="ContentException"/> or <see cref="KitContentException"/> naming file and field.</summary>
+    /// <see cref="ContentException"/> naming file and field.</summary>
     public static (GameContent content, AdsSetting ads) LoadContent(string contentDir) =>
         (ContentLoader.Load(contentDir), AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile)));
 

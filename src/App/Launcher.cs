@@ -5,6 +5,7 @@ using Monetization.AdsManagement;
 using Plod.App.Autoplay;
 using Plod.App.Sandbox;
 using Plod.Engine.Backends.Raylib;
+using Plod.Engine.Content;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
@@ -216,7 +217,7 @@ internal static class Launcher
             var (content, ads) = GameSession.LoadContent(dir);
             return new ContentRead(dir, content, ads, null);
         }
-        catch (Exception e) when (e is ContentException or KitContentException)
+        catch (ContentException e)
         {
             return new ContentRead(null, null, null, e);
         }

@@ -1,6 +1,7 @@
 using Monetization;
 using Monetization.AdsManagement;
 using Monetization.EventsTracking;
+using Plod.Engine.Content;
 
 namespace Plod.Monetization.Tests;
 
@@ -81,13 +82,17 @@ public class AdsSettingTests
         { "{\n \"maxSDKKey\": \"secret-key-1\" \"debugLogs\": true }", "ads-settings.json: is not valid JSON (line 2)" },
         { """{ "debugLogs": true, }""", "ads-settings.json: is not valid JSON (line 1)" },
         { """[ "secret-key-1" ]""", "ads-settings.json: must hold one object of settings (line 1)" },
+        // The line is where the value stands, not the first mention of its name.
+        { "{\n  // \"debugLogs\" takes true or false\n  \"debugLogs\": \"yes\"\n}", "ads-settings.json: debugLogs must be true or false (line 3)" },
+        { "{\n \"bannerIds\": [\n  \"secret-key-1\",\n  \"\"\n ] }", "ads-settings.json: bannerIds[1] must be a non-empty id (line 4)" },
+        { "{\n \"maxSDKKey\": \"secret-key-1\",\n \"maxSDKKey\": \"secret-key-2\" }", "ads-settings.json: maxSDKKey appears twice (line 2)" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_value_stops_the_load_naming_the_file_field_and_line_but_never_the_value(string json, string message)
     {
-        var e = Assert.Throws<KitContentException>(() => AdsSettingFile.Parse(json, "ads-settings.json"));
+        var e = Assert.Throws<ContentException>(() => AdsSettingFile.Parse(json, "ads-settings.json"));
         Assert.Equal(message, e.Message);
         Assert.DoesNotContain("secret-key-1", e.ToString());
         Assert.Equal("ads-settings.json", e.File);
@@ -96,7 +101,7 @@ public class AdsSettingTests
     [Fact]
     public void A_missing_file_is_named()
     {
-        var e = Assert.Throws<KitContentException>(() => AdsSetting.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-plod", "ads-settings.json")));
+        var e = Assert.Throws<ContentException>(() => AdsSetting.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-plod", "ads-settings.json")));
         Assert.StartsWith("ads-settings.json: cannot be read: ", e.Message);
     }
 }

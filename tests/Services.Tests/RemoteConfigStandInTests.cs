@@ -1,4 +1,5 @@
 using Monetization;
+using Plod.Engine.Content;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
@@ -110,9 +111,11 @@ public class RemoteConfigStandInTests
 
     [Theory]
     [InlineData("""{ "ADGap": 45, "on": true, "name": "x" }""", null)]
-    [InlineData("""{ "ADGap": [45] }""", "remote-config.json: ADGap must be a number, text or true/false")]
-    [InlineData("""{ "ADGap": null }""", "remote-config.json: ADGap must be a number, text or true/false")]
+    [InlineData("""{ "ADGap": [45] }""", "remote-config.json: ADGap must be a number, text or true/false (line 1)")]
+    [InlineData("""{ "ADGap": null }""", "remote-config.json: ADGap must be a number, text or true/false (line 1)")]
     [InlineData("""[1]""", "remote-config.json: must hold one object of remote values (line 1)")]
+    [InlineData("{ \"ADGap\": 45,\n \"ADGap\": 30 }", "remote-config.json: ADGap appears twice (line 1)")]
+    [InlineData("{\n \"\": 45 }", "remote-config.json: \"\" is not a usable key: keys must not be empty (line 2)")]
     [InlineData("""{ "ADGap": """, "remote-config.json: is not valid JSON (line 1)")]
     public void Server_files_are_checked(string json, string? error)
     {
@@ -122,6 +125,6 @@ public class RemoteConfigStandInTests
             Assert.Equal(new Dictionary<string, string> { ["ADGap"] = "45", ["on"] = "true", ["name"] = "x" }, values);
             return;
         }
-        Assert.Equal(error, Assert.Throws<KitContentException>(() => StandInRemoteConfig.ParseServer(json, "remote-config.json")).Message);
+        Assert.Equal(error, Assert.Throws<ContentException>(() => StandInRemoteConfig.ParseServer(json, "remote-config.json")).Message);
     }
 }

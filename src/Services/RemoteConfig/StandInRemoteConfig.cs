@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Monetization;
+using Plod.Engine.Content;
 using Plod.Engine.Core;
 using Plod.Services.Analytics;
 
@@ -153,42 +154,37 @@ public sealed class StandInRemoteConfig : IFirebaseRemoteConfig
     }
 
     /// <summary>Reads the server's values: one object of key to number, text or true/false, kept as
-    /// text. A bad file stops with a <see cref="KitContentException"/> naming the file and key.</summary>
+    /// text. A bad file stops with a <see cref="ContentException"/> naming the file, key and line.</summary>
     public static Dictionary<string, string> LoadServerFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string name = Path.GetFileName(path);
-        string json;
-        try { json = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new KitContentException(name, "", "cannot be read: " + e.Message);
-        }
-        return ParseServer(json, name);
+        using var file = JsonFile.Read(path, Path.GetFileName(path), holdsSecrets: true);
+        return ReadServer(file);
     }
 
     public static Dictionary<string, string> ParseServer(string json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new KitContentException(file, "", "is not valid JSON", (int)(e.LineNumber ?? 0) + 1); }
-        using (doc)
+        using var parsed = JsonFile.Parse(file, json, holdsSecrets: true);
+        return ReadServer(parsed);
+    }
+
+    private static Dictionary<string, string> ReadServer(JsonFile file)
+    {
+        var root = file.Root;
+        if (root.Element.ValueKind != JsonValueKind.Object) throw root.Error("must hold one object of remote values");
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in root.Members())
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new KitContentException(file, "", "must hold one object of remote values", 1);
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (key.Length == 0) throw value.Error("is not a usable key: keys must not be empty");
+            values[key] = value.Element.ValueKind switch
             {
-                if (p.Name.Length == 0) throw new KitContentException(file, "\"\"", "is not a usable key: keys must not be empty");
-                values[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Number => p.Value.GetRawText(),
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => throw new KitContentException(file, p.Name, "must be a number, text or true/false"),
-                };
-            }
-            return values;
+                JsonValueKind.String => value.Element.GetString()!,
+                JsonValueKind.Number => value.Element.GetRawText(),
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                _ => throw value.Error("must be a number, text or true/false"),
+            };
         }
+        return values;
     }
 }

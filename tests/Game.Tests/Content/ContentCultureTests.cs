@@ -1,3 +1,4 @@
+using Plod.Engine.Content;
 using Plod.Game.Content;
 
 namespace Plod.Game.Tests.Content;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Plod.Engine.Content;
 using Plod.Game.Content;
 
 namespace Plod.Game.Tests.Content;

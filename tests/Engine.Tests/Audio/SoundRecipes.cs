@@ -1,13 +1,15 @@
-namespace Plod.Engine.Audio;
+using Plod.Engine.Audio;
+
+namespace Plod.Engine.Tests.Audio;
 
 /// <summary>Floor materials a footstep can sound like.</summary>
 public enum StepSurface { Concrete, Ground, Wood, Sand, Metal }
 
 /// <summary>
-/// Ready-made sounds built from <see cref="PcmBuffer"/>. Each recipe is deterministic for its
-/// variant number, so a list of variants gives the "random clip of an entry" choice without files.
-/// Loops (walking, ambience, music) hold whole cycles, and what rings past their end is wrapped onto
-/// their start, so they repeat without a seam.
+/// Whole sounds built from <see cref="PcmBuffer"/>'s building blocks, for the synthesis tests: between
+/// them they use every waveform, noise colour, filter and envelope, mixing at offsets, modulation and
+/// both ways of making a loop. Each is deterministic for its variant number. The game makes its own
+/// sounds from the recipes in its content.
 /// </summary>
 public static class SoundRecipes
 {

@@ -1,15 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Plod.Engine.Rendering;
 
-namespace Plod.Game.Content;
+namespace Plod.Engine.Content;
 
 /// <summary>
 /// One parsed content file: its name for messages, its document and a map from field path to the
 /// line where that field starts (JsonElement keeps no positions, so the map is built from a reader pass).
+/// Comments are allowed; trailing commas and a name given twice in one object are not.
 /// </summary>
-internal sealed class JsonFile : IDisposable
+public sealed class JsonFile : IDisposable
 {
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -28,12 +30,33 @@ internal sealed class JsonFile : IDisposable
         _lines = lines;
     }
 
-    /// <summary>Name relative to the content folder, forward slashes.</summary>
+    /// <summary>The name messages give the file ("levels/level1.json").</summary>
     public string Name { get; }
 
     public Node Root => new(this, _document.RootElement, "");
 
-    public static JsonFile Parse(string name, byte[] bytes)
+    /// <summary>Reads and parses the file at <paramref name="path"/>, named <paramref name="name"/> in
+    /// messages; a file that cannot be read is a content error too.</summary>
+    /// <param name="holdsSecrets">The file holds keys: a syntax error is reported without the parser's
+    /// text, which can quote the file.</param>
+    public static JsonFile Read(string path, string name, bool holdsSecrets = false)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(name, "", "cannot be read: " + e.Message, null, e);
+        }
+        return Parse(name, bytes, holdsSecrets);
+    }
+
+    public static JsonFile Parse(string name, string text, bool holdsSecrets = false) =>
+        Parse(name, Encoding.UTF8.GetBytes(text), holdsSecrets);
+
+    public static JsonFile Parse(string name, byte[] bytes, bool holdsSecrets = false)
     {
         ReadOnlyMemory<byte> utf8 = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) utf8 = utf8[3..];
@@ -45,9 +68,18 @@ internal sealed class JsonFile : IDisposable
         catch (JsonException e)
         {
             int? line = e.LineNumber is long l ? (int)l + 1 : null;
+            if (holdsSecrets) throw new ContentException(name, "", "is not valid JSON", line);
             throw new ContentException(name, "", "is not valid JSON: " + StripPosition(e.Message), line, e);
         }
-        return new JsonFile(name, document, MapLines(utf8.Span));
+        try
+        {
+            return new JsonFile(name, document, MapLines(name, utf8.Span));
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
     }
 
     public int? LineOf(string path) => _lines.TryGetValue(path, out var line) ? line : null;
@@ -73,9 +105,10 @@ internal sealed class JsonFile : IDisposable
         public bool IsArray { get; } = isArray;
         public int Index { get; set; }
         public string Pending { get; set; } = "";
+        public HashSet<string>? Names { get; } = isArray ? null : new(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, int> MapLines(ReadOnlySpan<byte> utf8)
+    private static Dictionary<string, int> MapLines(string name, ReadOnlySpan<byte> utf8)
     {
         var newlines = new List<int>();
         for (int i = 0; i < utf8.Length; i++)
@@ -98,7 +131,11 @@ internal sealed class JsonFile : IDisposable
                 case JsonTokenType.PropertyName:
                 {
                     var top = stack[^1];
-                    top.Pending = Paths.Field(top.Path, reader.GetString() ?? "");
+                    var field = reader.GetString() ?? "";
+                    top.Pending = JsonPath.Field(top.Path, field);
+                    // A second value would silently win over the first.
+                    if (!top.Names!.Add(field))
+                        throw new ContentException(name, top.Pending, "appears twice", lines.TryGetValue(top.Pending, out var first) ? first : line);
                     lines.TryAdd(top.Pending, line);
                     break;
                 }
@@ -113,7 +150,7 @@ internal sealed class JsonFile : IDisposable
                     else if (stack[^1].IsArray)
                     {
                         var top = stack[^1];
-                        path = Paths.Item(top.Path, top.Index++);
+                        path = JsonPath.Item(top.Path, top.Index++);
                     }
                     else path = stack[^1].Pending;
                     lines.TryAdd(path, line);
@@ -127,15 +164,20 @@ internal sealed class JsonFile : IDisposable
     }
 }
 
-internal static class Paths
+public static class JsonPath
 {
-    public static string Field(string parent, string name) => parent.Length == 0 ? name : parent + "." + name;
+    /// <summary>An empty name shows as "" so the path still points somewhere.</summary>
+    public static string Field(string parent, string name)
+    {
+        if (name.Length == 0) name = "\"\"";
+        return parent.Length == 0 ? name : parent + "." + name;
+    }
 
     public static string Item(string parent, int index) => parent + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 }
 
 /// <summary>A value of a content file with its field path; every conversion fails with the path.</summary>
-internal readonly struct Node(JsonFile file, JsonElement element, string path)
+public readonly struct Node(JsonFile file, JsonElement element, string path)
 {
     public JsonFile File { get; } = file;
     public JsonElement Element { get; } = element;
@@ -206,20 +248,42 @@ internal readonly struct Node(JsonFile file, JsonElement element, string path)
         if (Element.ValueKind != JsonValueKind.Array || Element.GetArrayLength() != 3)
             throw Error("must be three numbers [x, y, z]");
         var v = new float[3];
-        for (int i = 0; i < 3; i++) v[i] = new Node(File, Element[i], Paths.Item(Path, i)).AsFloat();
+        for (int i = 0; i < 3; i++) v[i] = new Node(File, Element[i], JsonPath.Item(Path, i)).AsFloat();
         return new Vector3(v[0], v[1], v[2]);
     }
 
     public ObjectReader AsObject() => new(this);
 
+    /// <summary>Reads this object with <paramref name="read"/>, then rejects any field it did not ask for.</summary>
+    public T AsObject<T>(Func<ObjectReader, T> read)
+    {
+        var o = AsObject();
+        var value = read(o);
+        o.End();
+        return value;
+    }
+
     public List<T> AsList<T>(Func<Node, T> read)
     {
         if (Element.ValueKind != JsonValueKind.Array) throw WrongKind("a list [ ... ]");
         var list = new List<T>(Element.GetArrayLength());
+        foreach (var item in Items()) list.Add(read(item));
+        return list;
+    }
+
+    /// <summary>The members of an object, in file order, each with its path.</summary>
+    public IEnumerable<(string Name, Node Value)> Members()
+    {
+        foreach (var p in Element.EnumerateObject())
+            yield return (p.Name, new Node(File, p.Value, JsonPath.Field(Path, p.Name)));
+    }
+
+    /// <summary>The items of a list, in order, each with its path.</summary>
+    public IEnumerable<Node> Items()
+    {
         int i = 0;
         foreach (var item in Element.EnumerateArray())
-            list.Add(read(new Node(File, item, Paths.Item(Path, i++))));
-        return list;
+            yield return new Node(File, item, JsonPath.Item(Path, i++));
     }
 
     private ContentException WrongKind(string expected) => Error("must be " + expected + ", found " + Describe(Element.ValueKind));
@@ -240,7 +304,7 @@ internal readonly struct Node(JsonFile file, JsonElement element, string path)
 /// Reads the fields of one JSON object. Every field asked for must be there (unless read as optional);
 /// <see cref="End"/> rejects any field that nobody asked for, so a misspelt name cannot pass silently.
 /// </summary>
-internal sealed class ObjectReader
+public sealed class ObjectReader
 {
     private readonly Node _node;
     private readonly HashSet<string> _read = new(StringComparer.Ordinal);
@@ -250,22 +314,19 @@ internal sealed class ObjectReader
         if (node.Element.ValueKind != JsonValueKind.Object)
             throw node.Error("must be an object { ... }, found " + Node.Describe(node.Element.ValueKind));
         _node = node;
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in node.Element.EnumerateObject())
-            if (!names.Add(p.Name)) throw node.File.Error(Paths.Field(node.Path, p.Name), "appears twice");
     }
 
     public string Path => _node.Path;
 
-    public ContentException Error(string field, string problem) => _node.File.Error(Paths.Field(_node.Path, field), problem);
+    public ContentException Error(string field, string problem) => _node.File.Error(JsonPath.Field(_node.Path, field), problem);
 
     public Node Get(string name)
     {
         _read.Add(name);
         if (!_node.Element.TryGetProperty(name, out var value))
             // A missing field has no line of its own; point at the object that lacks it.
-            throw new ContentException(_node.File.Name, Paths.Field(_node.Path, name), "is missing" + Misspelling(name), _node.File.LineOf(_node.Path));
-        var node = new Node(_node.File, value, Paths.Field(_node.Path, name));
+            throw new ContentException(_node.File.Name, JsonPath.Field(_node.Path, name), "is missing" + Misspelling(name), _node.File.LineOf(_node.Path));
+        var node = new Node(_node.File, value, JsonPath.Field(_node.Path, name));
         if (node.IsNull) throw node.Error("must not be null");
         return node;
     }
@@ -298,7 +359,7 @@ internal sealed class ObjectReader
     {
         _read.Add(name);
         if (!_node.Element.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
-        return new Node(_node.File, value, Paths.Field(_node.Path, name));
+        return new Node(_node.File, value, JsonPath.Field(_node.Path, name));
     }
 
     public bool Has(string name) => _node.Element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
@@ -311,7 +372,10 @@ internal sealed class ObjectReader
     public Rgba Colour(string name) => Get(name).AsColour();
     public Vector3 Vector3(string name) => Get(name).AsVector3();
     public ObjectReader Object(string name) => Get(name).AsObject();
+    public T Object<T>(string name, Func<ObjectReader, T> read) => Get(name).AsObject(read);
     public List<T> List<T>(string name, Func<Node, T> read) => Get(name).AsList(read);
+    /// <summary>A list of objects, each read whole by <paramref name="read"/>.</summary>
+    public List<T> Objects<T>(string name, Func<ObjectReader, T> read) => Get(name).AsList(n => n.AsObject(read));
 
     public float Positive(string name)
     {
@@ -360,7 +424,7 @@ internal sealed class ObjectReader
     {
         foreach (var p in _node.Element.EnumerateObject())
             if (!_read.Contains(p.Name))
-                throw _node.File.Error(Paths.Field(_node.Path, p.Name), "is not a known field");
+                throw _node.File.Error(JsonPath.Field(_node.Path, p.Name), "is not a known field");
     }
 
     public static string Text(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -1,7 +1,9 @@
-namespace Plod.Game.Content;
+using System.Globalization;
+
+namespace Plod.Engine.Content;
 
 /// <summary>
-/// A content file that cannot be used. The launch stops with exactly one of these; its message reads
+/// An authored file that cannot be used. A launch stops with exactly one of these; its message reads
 /// "<c>{File}: {FieldPath} {problem} (line N)</c>" so an author can go straight to the spot.
 /// </summary>
 public sealed class ContentException : Exception
@@ -15,7 +17,7 @@ public sealed class ContentException : Exception
         Line = line;
     }
 
-    /// <summary>The file, relative to the content folder, with forward slashes ("levels/level2.json").</summary>
+    /// <summary>The file as its reader names it, with forward slashes ("levels/level2.json").</summary>
     public string File { get; }
 
     /// <summary>Dotted path of the offending field ("finish.gridSlots", "course[2].floorType"); empty for
@@ -32,6 +34,6 @@ public sealed class ContentException : Exception
     {
         var where = path.Length == 0 ? file + ":" : file + ": " + path;
         var text = where + " " + problem;
-        return line is int n ? text + " (line " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")" : text;
+        return line is int n ? text + " (line " + n.ToString(CultureInfo.InvariantCulture) + ")" : text;
     }
 }
