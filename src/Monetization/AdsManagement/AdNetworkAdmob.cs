@@ -19,14 +19,12 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     private IAdmobBannerView? _bannerView;
     private IAdmobBannerView? _mrecView;
-    private IAdmobInterstitialAd? _interstitialAd;
-    private IAdmobRewardedAd? _rewardedAd;
-    private IAdmobAppOpenAd? _appOpenAd;
+    // Each full-screen format's held ad, impression record and place in its id list.
+    private readonly FullScreenFormat<IAdmobInterstitialAd> _inter = new(AdType.Interstitial, "an interstitial");
+    private readonly FullScreenFormat<IAdmobRewardedAd> _rewarded = new(AdType.Rewarded, "a rewarded ad");
+    private readonly FullScreenFormat<IAdmobAppOpenAd> _appOpen = new(AdType.AppOpen, "an app open ad");
     private int _bannerIndex;
     private int _mrecIndex;
-    private int _interIndex;
-    private int _rewardIndex;
-    private int _appOpenIndex;
     private bool _mrecStatus;
     private bool _loadingAppOpen;
     private bool _bannerStatus;
@@ -39,59 +37,47 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     public bool HasMrecLoaded => MrecLoaded;
     private AdmobImpressionData _bannerImp = new("", AdType.Banner);
     private AdmobImpressionData _mrecImp = new("", AdType.Mrec);
-    private AdmobImpressionData _interImp = new("", AdType.Interstitial);
-    private AdmobImpressionData _rewardedImp = new("", AdType.Rewarded);
-    private AdmobImpressionData _appOpenImp = new("", AdType.AppOpen);
     public byte maxAppOpenLoadingTries = 10;
     public byte currentAppOpenLoadingTry;
     private AdCallLocation _interlocation;
     private AdCallLocation _rewardedloction;
     private AdCallLocation _appopenloction;
-    public int RequestCounterinter;
-    public int RequestCounterRewarded;
+
+    /// <summary>Delayed retries after interstitial and rewarded load failures since initialisation.</summary>
+    public int RequestCounterinter { get => _inter.Retries; set => _inter.Retries = value; }
+    public int RequestCounterRewarded { get => _rewarded.Retries; set => _rewarded.Retries = value; }
 
     // Cached so that handlers can be detached and delayed calls cancelled by name.
-    private readonly Action _requestInterstitial, _requestRewarded, _requestMrec, _loadNextAppOpen, _checkAppOpen;
-    private readonly Action _bannerLoaded, _bannerOpened, _bannerClosed, _mrecLoaded, _mrecClosed;
-    private readonly Action<AdError> _bannerFailed, _mrecFailed;
-    private readonly Action<AdPaidValue> _bannerPaid, _mrecPaid, _interPaid, _rewardedPaid, _appOpenPaid;
-    private readonly Action _interOpened, _interClosed, _rewardedOpened, _rewardedClosed, _appOpenOpened, _appOpenClosed;
-    private readonly Action<AdError> _interFailed, _rewardedFailed, _appOpenFailed;
+    private readonly Action _requestMrec, _loadNextAppOpen, _checkAppOpen;
+    private readonly ViewHandlers _bannerHandlers, _mrecHandlers;
     private readonly Action<AdReward> _rewardEarned;
 
     public AdNetworkAdmob()
     {
-        _requestInterstitial = RequestInterstitial;
-        _requestRewarded = RequestRewardedAd;
+        _inter.Request = RequestInterstitial;
+        _rewarded.Request = RequestRewardedAd;
+        _appOpen.Request = RequestAppOpenAd;
         _requestMrec = RequestMrec;
         _loadNextAppOpen = LoadNextAppOpen;
-        _checkAppOpen = () => { if (_appOpenAd is null) RequestAppOpenAd(); };
-        _bannerLoaded = OnBannerLoaded;
-        _bannerOpened = static () => { };
-        _bannerClosed = OnBannerClosed;
-        _bannerFailed = OnBannerFailed;
-        _mrecLoaded = OnMrecLoaded;
-        _mrecClosed = () => Next(() => Status(AdsImpressionStatusType.Close, AdType.Mrec, AdCallLocation.Mrec));
-        _mrecFailed = OnMrecFailed;
-        _bannerPaid = v => Paid(v, SEAdType.Banner_Ads, () => _bannerImp);
-        _mrecPaid = v => Paid(v, SEAdType.Mrec, () => _mrecImp);
-        _interPaid = v => Paid(v, SEAdType.Interstitial_Ads, () => _interImp);
-        _rewardedPaid = v => Paid(v, SEAdType.Rewarded_Video_Ads, () => _rewardedImp);
-        _appOpenPaid = v => Paid(v, SEAdType.Other, () => _appOpenImp);
-        _interOpened = static () => { };
-        _interClosed = () => Next(OnInterstitialClosed);
-        _interFailed = e => Next(() => Tarnix_Extensions.LogError("Admob: Interstitial failed to show: " + e));
-        _rewardedOpened = static () => { };
-        _rewardedClosed = () => Next(OnRewardedClosed);
-        _rewardedFailed = e => Next(() => OnRewardedFailedToShow(e));
+        _checkAppOpen = () => { if (_appOpen.Held is null) RequestAppOpenAd(); };
+        _bannerHandlers = new ViewHandlers(OnBannerLoaded, static () => { }, OnBannerClosed, OnBannerFailed,
+            v => Paid(v, SEAdType.Banner_Ads, () => _bannerImp));
+        _mrecHandlers = new ViewHandlers(OnMrecLoaded, null,
+            () => Next(() => Status(AdsImpressionStatusType.Close, AdType.Mrec, AdCallLocation.Mrec)), OnMrecFailed,
+            v => Paid(v, SEAdType.Mrec, () => _mrecImp));
+        _inter.Handlers = new FullScreenHandlers(static () => { }, () => Next(OnInterstitialClosed),
+            e => Next(() => Tarnix_Extensions.LogError("Admob: Interstitial failed to show: " + e)),
+            v => Paid(v, SEAdType.Interstitial_Ads, () => _inter.Imp));
+        _rewarded.Handlers = new FullScreenHandlers(static () => { }, () => Next(OnRewardedClosed),
+            e => Next(() => OnRewardedFailedToShow(e)),
+            v => Paid(v, SEAdType.Rewarded_Video_Ads, () => _rewarded.Imp));
         _rewardEarned = _ => Next(static () => AdsManager.Instance?.OnRewardedAdDismissed(true));
-        _appOpenOpened = () => Next(() =>
-        {
-            Status(AdsImpressionStatusType.Complete, AdType.AppOpen, _appopenloction);
-            _mIsShowingAppOpenAd = true;
-        });
-        _appOpenClosed = () => Next(OnAppOpenClosed);
-        _appOpenFailed = e => Next(() => OnAppOpenFailedToShow(e));
+        _appOpen.Handlers = new FullScreenHandlers(() => Next(() =>
+            {
+                Status(AdsImpressionStatusType.Complete, AdType.AppOpen, _appopenloction);
+                _mIsShowingAppOpenAd = true;
+            }), () => Next(OnAppOpenClosed), e => Next(() => OnAppOpenFailedToShow(e)),
+            v => Paid(v, SEAdType.Other, () => _appOpen.Imp));
     }
 
     private static IMobileAds? Sdk => KitServices.MobileAds;
@@ -100,13 +86,13 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     /// <summary>Whether the SDK has reported that it started.</summary>
     public bool IsInitialized => isInitialized;
 
-    public int InterIndex => _interIndex;
-    public int RewardIndex => _rewardIndex;
-    public int AppOpenIndex => _appOpenIndex;
+    public int InterIndex => _inter.Index;
+    public int RewardIndex => _rewarded.Index;
+    public int AppOpenIndex => _appOpen.Index;
     public int MrecIndex => _mrecIndex;
-    public bool HoldsInterstitial => _interstitialAd is not null;
-    public bool HoldsRewarded => _rewardedAd is not null;
-    public bool HoldsAppOpen => _appOpenAd is not null;
+    public bool HoldsInterstitial => _inter.Held is not null;
+    public bool HoldsRewarded => _rewarded.Held is not null;
+    public bool HoldsAppOpen => _appOpen.Held is not null;
     public bool LoadingAppOpen => _loadingAppOpen;
 
     // ---- consent and start-up ----
@@ -199,32 +185,10 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         string? id = UnitId(AdType.Banner, settings.bannerIds, _bannerIndex);
         if (string.IsNullOrEmpty(id)) return;
         Tarnix_Extensions.LogDebug(Format("Admob: Creating Banner {0}", _bannerIndex));
-        if (_bannerView is not null)
-        {
-            DetachBanner(_bannerView);
-            _bannerView.Destroy();
-            _bannerView = null;
-        }
         _bannerImp = new AdmobImpressionData(id, AdType.Banner);
-        var view = sdk.CreateBannerView(id, 320, 50, settings.admobBannerPos);
-        view.OnBannerAdLoaded += _bannerLoaded;
-        view.OnAdFullScreenContentOpened += _bannerOpened;
-        view.OnAdFullScreenContentClosed += _bannerClosed;
-        view.OnBannerAdLoadFailed += _bannerFailed;
-        view.OnAdPaid += _bannerPaid;
-        _bannerView = view;
-        view.LoadAd(new AdRequest());
+        LoadView(ref _bannerView, _bannerHandlers, sdk.CreateBannerView(id, 320, 50, settings.admobBannerPos));
         Status(AdsImpressionStatusType.Load, AdType.Banner, AdCallLocation.Banner);
         Tarnix_Extensions.LogDebug(Format("Admob: TrackAdImpressionStatus index {0}", _bannerIndex));
-    }
-
-    private void DetachBanner(IAdmobBannerView view)
-    {
-        view.OnBannerAdLoaded -= _bannerLoaded;
-        view.OnAdFullScreenContentOpened -= _bannerOpened;
-        view.OnAdFullScreenContentClosed -= _bannerClosed;
-        view.OnBannerAdLoadFailed -= _bannerFailed;
-        view.OnAdPaid -= _bannerPaid;
     }
 
     private void OnBannerLoaded()
@@ -285,13 +249,8 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     public void DestroyBanner()
     {
-        if (_bannerView is not null)
-        {
-            DetachBanner(_bannerView);
-            _bannerView.Destroy();
-        }
+        DropView(ref _bannerView, _bannerHandlers);
         _bannerIndex = 0;
-        _bannerView = null;
         _bannerStatus = false;
         BannerLoaded = false;
     }
@@ -310,28 +269,8 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         if (settings is null || sdk is null) return;
         string? id = UnitId(AdType.Mrec, settings.mrecIds, _mrecIndex);
         if (string.IsNullOrEmpty(id)) return;
-        if (_mrecView is not null)
-        {
-            DetachMrec(_mrecView);
-            _mrecView.Destroy();
-            _mrecView = null;
-        }
         _mrecImp = new AdmobImpressionData(id, AdType.Mrec);
-        var view = sdk.CreateBannerView(id, 300, 250, settings.admobMrecPos);
-        view.OnBannerAdLoaded += _mrecLoaded;
-        view.OnBannerAdLoadFailed += _mrecFailed;
-        view.OnAdPaid += _mrecPaid;
-        view.OnAdFullScreenContentClosed += _mrecClosed;
-        _mrecView = view;
-        view.LoadAd(new AdRequest());
-    }
-
-    private void DetachMrec(IAdmobBannerView view)
-    {
-        view.OnBannerAdLoaded -= _mrecLoaded;
-        view.OnBannerAdLoadFailed -= _mrecFailed;
-        view.OnAdPaid -= _mrecPaid;
-        view.OnAdFullScreenContentClosed -= _mrecClosed;
+        LoadView(ref _mrecView, _mrecHandlers, sdk.CreateBannerView(id, 300, 250, settings.admobMrecPos));
     }
 
     private void OnMrecLoaded()
@@ -376,14 +315,9 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     public void DestroyMrec()
     {
-        if (_mrecView is not null)
-        {
-            _mrecView.Destroy();
-            DetachMrec(_mrecView);
-        }
+        DropView(ref _mrecView, _mrecHandlers);
         MrecLoaded = false;
         _mrecStatus = false;
-        _mrecView = null;
         _mrecIndex = 0;
     }
 
@@ -399,86 +333,20 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     // ---- interstitial ----
 
-    public void RequestInterstitial()
-    {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Admob: Not Initialized, cannot request an interstitial");
-            return;
-        }
-        var settings = Settings;
-        var sdk = Sdk;
-        if (settings is null || sdk is null) return;
-        string? id = UnitId(AdType.Interstitial, settings.interstitialIds, _interIndex);
-        if (string.IsNullOrEmpty(id)) return;
-        _interImp = new AdmobImpressionData(id, AdType.Interstitial);
-        DropInterstitial();
-        sdk.LoadInterstitialAd(id, new AdRequest(), (ad, error) => Next(() => OnInterstitialLoad(ad, error)));
-    }
+    public void RequestInterstitial() =>
+        RequestWithRetries(_inter, static (sdk, id, done) => sdk.LoadInterstitialAd(id, new AdRequest(), done));
 
-    private void DropInterstitial()
-    {
-        if (_interstitialAd is null) return;
-        _interstitialAd.OnAdFullScreenContentOpened -= _interOpened;
-        _interstitialAd.OnAdFullScreenContentClosed -= _interClosed;
-        _interstitialAd.OnAdFullScreenContentFailed -= _interFailed;
-        _interstitialAd.OnAdPaid -= _interPaid;
-        _interstitialAd.Destroy();
-        _interstitialAd = null;
-    }
-
-    private void OnInterstitialLoad(IAdmobInterstitialAd? ad, AdError? error)
-    {
-        if (error is null && ad is not null)
-        {
-            // A slower earlier load may land after a newer one: the newest answer is kept.
-            DropInterstitial();
-            _interstitialAd = ad;
-            ad.OnAdFullScreenContentOpened += _interOpened;
-            ad.OnAdFullScreenContentClosed += _interClosed;
-            ad.OnAdFullScreenContentFailed += _interFailed;
-            ad.OnAdPaid += _interPaid;
-            Status(AdsImpressionStatusType.Load, AdType.Interstitial, AdCallLocation.None);
-            return;
-        }
-        Status(AdsImpressionStatusType.FailtoLoad, AdType.Interstitial, AdCallLocation.None);
-        EventsTracker.Instance?.FailtoLoad("Admob", AdType.Interstitial, error?.ToString() ?? "");
-        _interIndex++;
-        var ids = Settings?.interstitialIds;
-        if (ids is not null && _interIndex < ids.Count)
-        {
-            if (RequestCounterinter <= 2)
-            {
-                RequestCounterinter++;
-                CancelInvoke(_requestInterstitial);
-                Invoke(_requestInterstitial, 1.2f);
-            }
-        }
-        else _interIndex = 0;
-    }
-
-    public override bool HasInterstitial(bool doRequest)
-    {
-        if (!isInitialized) return false;
-        if (_interstitialAd is not null)
-        {
-            bool canShow = _interstitialAd.CanShowAd();
-            if (canShow || !doRequest) return canShow;
-        }
-        else if (!doRequest) return false;
-        RequestInterstitial();
-        return false;
-    }
+    public override bool HasInterstitial(bool doRequest) => Ready(_inter, _inter.Held?.CanShowAd(), doRequest);
 
     public void ShowInterstitial(AdCallLocation location)
     {
         _interlocation = location;
-        if (_interstitialAd is null)
+        if (_inter.Held is null)
         {
             Tarnix_Extensions.LogError("Admob: No interstitial to show");
             return;
         }
-        _interstitialAd.Show();
+        _inter.Held.Show();
         Status(AdsImpressionStatusType.Show, AdType.Interstitial, location);
     }
 
@@ -486,93 +354,28 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     {
         AdsManager.Instance?.InterstitialDismissed();
         Status(AdsImpressionStatusType.Complete, AdType.Interstitial, _interlocation);
-        _interIndex = 0;
+        _inter.Index = 0;
         RequestInterstitial();
     }
 
     // ---- rewarded ----
 
-    public void RequestRewardedAd()
-    {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Admob: Not Initialized, cannot request a rewarded ad");
-            return;
-        }
-        var settings = Settings;
-        var sdk = Sdk;
-        if (settings is null || sdk is null) return;
-        string? id = UnitId(AdType.Rewarded, settings.rewardedIds, _rewardIndex);
-        if (string.IsNullOrEmpty(id)) return;
-        _rewardedImp = new AdmobImpressionData(id, AdType.Rewarded);
-        DropRewarded();
-        sdk.LoadRewardedAd(id, new AdRequest(), (ad, error) => Next(() => OnRewardedLoad(ad, error)));
-    }
+    public void RequestRewardedAd() =>
+        RequestWithRetries(_rewarded, static (sdk, id, done) => sdk.LoadRewardedAd(id, new AdRequest(), done));
 
-    private void DropRewarded()
-    {
-        if (_rewardedAd is null) return;
-        _rewardedAd.OnAdFullScreenContentOpened -= _rewardedOpened;
-        _rewardedAd.OnAdFullScreenContentClosed -= _rewardedClosed;
-        _rewardedAd.OnAdFullScreenContentFailed -= _rewardedFailed;
-        _rewardedAd.OnAdPaid -= _rewardedPaid;
-        _rewardedAd.Destroy();
-        _rewardedAd = null;
-    }
-
-    private void OnRewardedLoad(IAdmobRewardedAd? ad, AdError? error)
-    {
-        if (error is null && ad is not null)
-        {
-            DropRewarded();
-            _rewardedAd = ad;
-            ad.OnAdFullScreenContentOpened += _rewardedOpened;
-            ad.OnAdFullScreenContentClosed += _rewardedClosed;
-            ad.OnAdFullScreenContentFailed += _rewardedFailed;
-            ad.OnAdPaid += _rewardedPaid;
-            Status(AdsImpressionStatusType.Load, AdType.Rewarded, AdCallLocation.None);
-            return;
-        }
-        Status(AdsImpressionStatusType.FailtoLoad, AdType.Rewarded, AdCallLocation.None);
-        EventsTracker.Instance?.FailtoLoad("Admob", AdType.Rewarded, error?.ToString() ?? "");
-        _rewardIndex++;
-        var ids = Settings?.rewardedIds;
-        if (ids is not null && _rewardIndex < ids.Count)
-        {
-            if (RequestCounterRewarded <= 2)
-            {
-                RequestCounterRewarded++;
-                CancelInvoke(_requestRewarded);
-                Invoke(_requestRewarded, 1.2f);
-            }
-        }
-        else _rewardIndex = 0;
-    }
-
-    public override bool HasRewarded(bool doRequest)
-    {
-        if (!isInitialized) return false;
-        if (_rewardedAd is not null)
-        {
-            bool canShow = _rewardedAd.CanShowAd();
-            if (canShow || !doRequest) return canShow;
-        }
-        else if (!doRequest) return false;
-        RequestRewardedAd();
-        return false;
-    }
+    public override bool HasRewarded(bool doRequest) => Ready(_rewarded, _rewarded.Held?.CanShowAd(), doRequest);
 
     public void ShowRewardedAd(AdCallLocation location)
     {
         _rewardedloction = location;
-        if (_rewardedAd is null)
+        if (_rewarded.Held is null)
         {
             // Nothing to present: settle the open flow as not earned rather than leave it open.
             Tarnix_Extensions.LogError("Admob: No rewarded ad to show");
             Next(static () => AdsManager.Instance?.OnRewardedAdDismissed(false));
             return;
         }
-        _rewardedAd.Show(_rewardEarned);
+        _rewarded.Held.Show(_rewardEarned);
         Status(AdsImpressionStatusType.Show, AdType.Rewarded, location);
         Tarnix_Extensions.LogDebug("Admob : Showing RewardedAd");
     }
@@ -580,7 +383,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private void OnRewardedClosed()
     {
         Status(AdsImpressionStatusType.Complete, AdType.Rewarded, _rewardedloction);
-        _rewardIndex = 0;
+        _rewarded.Index = 0;
         RequestRewardedAd();
         AdsManager.Instance?.OnRewardedAdDismissed(false);
     }
@@ -589,7 +392,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     {
         // An ad that never opens never closes: without this the flow would stay open for the run.
         Tarnix_Extensions.LogError("Admob: Rewarded ad failed to show: " + error);
-        _rewardIndex = 0;
+        _rewarded.Index = 0;
         RequestRewardedAd();
         AdsManager.Instance?.OnRewardedAdDismissed(false);
     }
@@ -598,32 +401,13 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     public void RequestAppOpenAd()
     {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Admob: Not Initialized, cannot request an app open ad");
-            return;
-        }
-        var settings = Settings;
-        var sdk = Sdk;
-        if (settings is null || sdk is null) return;
-        string? id = UnitId(AdType.AppOpen, settings.appOpenIds, _appOpenIndex);
-        if (string.IsNullOrEmpty(id)) return;
-        DropAppOpen();
+        string? id = RequestedUnitId(_appOpen);
+        if (id is null) return;
+        _appOpen.Drop();
         Tarnix_Extensions.LogDebug("Admob: Loading App open");
         _loadingAppOpen = true;
-        _appOpenImp = new AdmobImpressionData(id, AdType.AppOpen);
-        sdk.LoadAppOpenAd(id, new AdRequest(), (ad, error) => Next(() => OnAppOpenLoad(ad, error)));
-    }
-
-    private void DropAppOpen()
-    {
-        if (_appOpenAd is null) return;
-        _appOpenAd.OnAdFullScreenContentOpened -= _appOpenOpened;
-        _appOpenAd.OnAdFullScreenContentFailed -= _appOpenFailed;
-        _appOpenAd.OnAdFullScreenContentClosed -= _appOpenClosed;
-        _appOpenAd.OnAdPaid -= _appOpenPaid;
-        _appOpenAd.Destroy();
-        _appOpenAd = null;
+        _appOpen.Imp = new AdmobImpressionData(id, AdType.AppOpen);
+        Sdk!.LoadAppOpenAd(id, new AdRequest(), (ad, error) => Next(() => OnAppOpenLoad(ad, error)));
     }
 
     private void OnAppOpenLoad(IAdmobAppOpenAd? ad, AdError? error)
@@ -638,23 +422,17 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             return;
         }
         Tarnix_Extensions.LogDebug("Admob: App open Loaded");
-        DropAppOpen();
-        _appOpenAd = ad;
-        ad.OnAdFullScreenContentOpened += _appOpenOpened;
-        ad.OnAdFullScreenContentFailed += _appOpenFailed;
-        ad.OnAdFullScreenContentClosed += _appOpenClosed;
-        ad.OnAdPaid += _appOpenPaid;
         currentAppOpenLoadingTry = 0;
-        Status(AdsImpressionStatusType.Load, AdType.AppOpen, AdCallLocation.None);
+        Keep(_appOpen, ad);
     }
 
     public void LoadNextAppOpen()
     {
-        _appOpenIndex++;
-        Tarnix_Extensions.LogDebug(Format("Loading Next App open : Index: {0}", _appOpenIndex));
+        _appOpen.Index++;
+        Tarnix_Extensions.LogDebug(Format("Loading Next App open : Index: {0}", _appOpen.Index));
         DestroyAppOpen();
         var ids = Settings?.appOpenIds;
-        if (ids is null || _appOpenIndex >= ids.Count) _appOpenIndex = 0;
+        if (ids is null || _appOpen.Index >= ids.Count) _appOpen.Index = 0;
         if (currentAppOpenLoadingTry < maxAppOpenLoadingTries)
         {
             currentAppOpenLoadingTry++;
@@ -666,7 +444,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     {
         Tarnix_Extensions.LogDebug("Admob: Destroying App open");
         _mIsShowingAppOpenAd = false;
-        DropAppOpen();
+        _appOpen.Drop();
     }
 
     public void ShowAppOpen(AdCallLocation location)
@@ -678,12 +456,12 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             Tarnix_Extensions.LogDebug("Admob: Either Not Initialized or Already Showing App open");
             return;
         }
-        if (_appOpenAd is not null)
+        if (_appOpen.Held is not null)
         {
             Tarnix_Extensions.LogDebug("Admob: Showing App open");
             _appopenloction = location;
             AdsManager.Instance?.HideAllBanners(true, true);
-            _appOpenAd.Show();
+            _appOpen.Held.Show();
             Status(AdsImpressionStatusType.Show, AdType.AppOpen, location);
         }
         else if (!_loadingAppOpen)
@@ -696,7 +474,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     private void OnAppOpenClosed()
     {
-        _appOpenIndex = 0;
+        _appOpen.Index = 0;
         DestroyAppOpen();
         RequestAppOpenAd();
         AdsManager.Instance?.AppOpenDismissed();
@@ -707,6 +485,169 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         Invoke(_loadNextAppOpen, 2f);
         Status(AdsImpressionStatusType.FailtoLoad, AdType.AppOpen, _appopenloction);
         EventsTracker.Instance?.FailtoLoad("Admob", AdType.AppOpen, error.ToString());
+    }
+
+    // ---- the steps every format shares ----
+
+    // Interstitial and rewarded loads: the newest answer is kept, a failure walks on to the next id.
+    private void RequestWithRetries<TAd>(FullScreenFormat<TAd> format, Action<IMobileAds, string, Action<TAd?, AdError?>> load)
+        where TAd : class, IAdmobFullScreenAd
+    {
+        string? id = RequestedUnitId(format);
+        if (id is null) return;
+        format.Imp = new AdmobImpressionData(id, format.Type);
+        format.Drop();
+        load(Sdk!, id, (ad, error) => Next(() =>
+        {
+            if (error is null && ad is not null) Keep(format, ad);
+            else LoadFailed(format, error);
+        }));
+    }
+
+    // The unit id of a full-screen request, or null when the request cannot go out.
+    private string? RequestedUnitId<TAd>(FullScreenFormat<TAd> format) where TAd : class, IAdmobFullScreenAd
+    {
+        if (!isInitialized)
+        {
+            Tarnix_Extensions.LogDebug("Admob: Not Initialized, cannot request " + format.What);
+            return null;
+        }
+        var settings = Settings;
+        if (settings is null || Sdk is null) return null;
+        string? id = UnitId(format.Type, IdsOf(settings, format.Type), format.Index);
+        return string.IsNullOrEmpty(id) ? null : id;
+    }
+
+    private static List<string> IdsOf(AdsSetting settings, AdType type) => type switch
+    {
+        AdType.Interstitial => settings.interstitialIds,
+        AdType.Rewarded => settings.rewardedIds,
+        _ => settings.appOpenIds,
+    };
+
+    // The readiness contract: a held ad answers for itself; without one a load starts when asked to.
+    private bool Ready<TAd>(FullScreenFormat<TAd> format, bool? heldCanShow, bool doRequest) where TAd : class, IAdmobFullScreenAd
+    {
+        if (!isInitialized) return false;
+        if (heldCanShow is bool canShow)
+        {
+            if (canShow || !doRequest) return canShow;
+        }
+        else if (!doRequest) return false;
+        format.Request();
+        return false;
+    }
+
+    private static void Keep<TAd>(FullScreenFormat<TAd> format, TAd ad) where TAd : class, IAdmobFullScreenAd
+    {
+        format.Keep(ad);
+        Status(AdsImpressionStatusType.Load, format.Type, AdCallLocation.None);
+    }
+
+    // Reports the failure and walks on to the next id: a few delayed retries per run, none past the end.
+    private void LoadFailed<TAd>(FullScreenFormat<TAd> format, AdError? error) where TAd : class, IAdmobFullScreenAd
+    {
+        Status(AdsImpressionStatusType.FailtoLoad, format.Type, AdCallLocation.None);
+        EventsTracker.Instance?.FailtoLoad("Admob", format.Type, error?.ToString() ?? "");
+        format.Index++;
+        var ids = Settings is { } settings ? IdsOf(settings, format.Type) : null;
+        if (ids is not null && format.Index < ids.Count)
+        {
+            if (format.Retries <= 2)
+            {
+                format.Retries++;
+                CancelInvoke(format.Request);
+                Invoke(format.Request, 1.2f);
+            }
+        }
+        else format.Index = 0;
+    }
+
+    private static void LoadView(ref IAdmobBannerView? slot, ViewHandlers handlers, IAdmobBannerView view)
+    {
+        DropView(ref slot, handlers);
+        handlers.Attach(view);
+        slot = view;
+        view.LoadAd(new AdRequest());
+    }
+
+    private static void DropView(ref IAdmobBannerView? slot, ViewHandlers handlers)
+    {
+        if (slot is null) return;
+        handlers.Detach(slot);
+        slot.Destroy();
+        slot = null;
+    }
+
+    // The handlers a banner or rectangle view carries from its creation to its destruction.
+    private sealed class ViewHandlers(Action loaded, Action? opened, Action closed, Action<AdError> failed, Action<AdPaidValue> paid)
+    {
+        public void Attach(IAdmobBannerView view)
+        {
+            view.OnBannerAdLoaded += loaded;
+            view.OnAdFullScreenContentOpened += opened;
+            view.OnAdFullScreenContentClosed += closed;
+            view.OnBannerAdLoadFailed += failed;
+            view.OnAdPaid += paid;
+        }
+
+        public void Detach(IAdmobBannerView view)
+        {
+            view.OnBannerAdLoaded -= loaded;
+            view.OnAdFullScreenContentOpened -= opened;
+            view.OnAdFullScreenContentClosed -= closed;
+            view.OnBannerAdLoadFailed -= failed;
+            view.OnAdPaid -= paid;
+        }
+    }
+
+    // One full-screen format: the ad held ready, the handlers it carries, its impression record and its
+    // place in the id list.
+    private sealed class FullScreenFormat<TAd>(AdType type, string what) where TAd : class, IAdmobFullScreenAd
+    {
+        public readonly AdType Type = type;
+        public readonly string What = what;
+        public FullScreenHandlers Handlers = null!;
+        public Action Request = null!;
+        public TAd? Held;
+        public AdmobImpressionData Imp = new("", type);
+        public int Index;
+        public int Retries;
+
+        public void Keep(TAd ad)
+        {
+            Drop();
+            Held = ad;
+            Handlers.Attach(ad);
+        }
+
+        public void Drop()
+        {
+            if (Held is null) return;
+            Handlers.Detach(Held);
+            Held.Destroy();
+            Held = null;
+        }
+    }
+
+    // The handlers a loaded full-screen ad carries while the adapter holds it.
+    private sealed class FullScreenHandlers(Action opened, Action closed, Action<AdError> failed, Action<AdPaidValue> paid)
+    {
+        public void Attach(IAdmobFullScreenAd ad)
+        {
+            ad.OnAdFullScreenContentOpened += opened;
+            ad.OnAdFullScreenContentClosed += closed;
+            ad.OnAdFullScreenContentFailed += failed;
+            ad.OnAdPaid += paid;
+        }
+
+        public void Detach(IAdmobFullScreenAd ad)
+        {
+            ad.OnAdFullScreenContentOpened -= opened;
+            ad.OnAdFullScreenContentClosed -= closed;
+            ad.OnAdFullScreenContentFailed -= failed;
+            ad.OnAdPaid -= paid;
+        }
     }
 
     // ---- plumbing ----

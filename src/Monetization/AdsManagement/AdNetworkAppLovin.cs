@@ -37,8 +37,32 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private bool _initHandlerAttached;
     private bool _handlersAttached;
     private readonly Action _sdkInitialized;
+    private readonly FormatHandlers _rewardedHandlers, _interHandlers, _bannerHandlers, _mrecHandlers;
 
-    public AdNetworkAppLovin() => _sdkInitialized = OnSdkInitialized;
+    public AdNetworkAppLovin()
+    {
+        _sdkInitialized = OnSdkInitialized;
+        _rewardedHandlers = new FormatHandlers
+        {
+            Reward = OnRewardReceived, Revenue = OnRewardedRevenue, Clicked = Nothing, Hidden = OnRewardedHidden,
+            Displayed = Nothing, DisplayFailed = OnRewardedDisplayFailed, Loaded = OnRewardedLoaded, LoadFailed = OnRewardedLoadFailed,
+        };
+        _interHandlers = new FormatHandlers
+        {
+            Hidden = OnInterstitialHidden, Revenue = OnInterstitialRevenue, Displayed = Nothing, Clicked = Nothing,
+            Loaded = OnInterstitialLoaded, LoadFailed = OnInterstitialLoadFailed,
+        };
+        _bannerHandlers = new FormatHandlers
+        {
+            Revenue = OnBannerRevenue, Loaded = OnBannerLoaded, Clicked = OnBannerClicked, Collapsed = OnBannerCollapsed,
+            LoadFailed = OnBannerLoadFailed,
+        };
+        _mrecHandlers = new FormatHandlers
+        {
+            Expanded = OnMrecExpanded, Clicked = OnMrecClicked, Collapsed = OnMrecCollapsed, Revenue = OnMrecRevenue,
+            LoadFailed = OnMrecLoadFailed, Loaded = OnMrecLoaded,
+        };
+    }
 
     public bool IsInitialized => isInitialized;
     public bool BannerShowing => _bannerStatus;
@@ -106,57 +130,18 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     {
         if (_handlersAttached || _sdk is null) return;
         _handlersAttached = true;
-        var r = _sdk.Rewarded;
-        r.OnAdReceivedReward += OnRewardReceived;
-        r.OnAdRevenuePaid += OnRewardedRevenue;
-        r.OnAdClicked += Nothing;
-        r.OnAdHidden += OnRewardedHidden;
-        r.OnAdDisplayed += Nothing;
-        r.OnAdDisplayFailed += OnRewardedDisplayFailed;
-        r.OnAdLoaded += OnRewardedLoaded;
-        r.OnAdLoadFailed += OnRewardedLoadFailed;
-        var i = _sdk.Interstitial;
-        i.OnAdHidden += OnInterstitialHidden;
-        i.OnAdRevenuePaid += OnInterstitialRevenue;
-        i.OnAdDisplayed += Nothing;
-        i.OnAdClicked += Nothing;
-        i.OnAdLoaded += OnInterstitialLoaded;
-        i.OnAdLoadFailed += OnInterstitialLoadFailed;
+        _rewardedHandlers.Attach(_sdk.Rewarded);
+        _interHandlers.Attach(_sdk.Interstitial);
     }
 
     private void DetachHandlers()
     {
         if (!_handlersAttached || _sdk is null) return;
         _handlersAttached = false;
-        var r = _sdk.Rewarded;
-        r.OnAdReceivedReward -= OnRewardReceived;
-        r.OnAdRevenuePaid -= OnRewardedRevenue;
-        r.OnAdClicked -= Nothing;
-        r.OnAdHidden -= OnRewardedHidden;
-        r.OnAdDisplayed -= Nothing;
-        r.OnAdDisplayFailed -= OnRewardedDisplayFailed;
-        r.OnAdLoaded -= OnRewardedLoaded;
-        r.OnAdLoadFailed -= OnRewardedLoadFailed;
-        var i = _sdk.Interstitial;
-        i.OnAdHidden -= OnInterstitialHidden;
-        i.OnAdRevenuePaid -= OnInterstitialRevenue;
-        i.OnAdDisplayed -= Nothing;
-        i.OnAdClicked -= Nothing;
-        i.OnAdLoaded -= OnInterstitialLoaded;
-        i.OnAdLoadFailed -= OnInterstitialLoadFailed;
-        var b = _sdk.Banner;
-        b.OnAdRevenuePaid -= OnBannerRevenue;
-        b.OnAdLoaded -= OnBannerLoaded;
-        b.OnAdClicked -= OnBannerClicked;
-        b.OnAdCollapsed -= OnBannerCollapsed;
-        b.OnAdLoadFailed -= OnBannerLoadFailed;
-        var m = _sdk.Mrec;
-        m.OnAdExpanded -= OnMrecExpanded;
-        m.OnAdClicked -= OnMrecClicked;
-        m.OnAdCollapsed -= OnMrecCollapsed;
-        m.OnAdRevenuePaid -= OnMrecRevenue;
-        m.OnAdLoadFailed -= OnMrecLoadFailed;
-        m.OnAdLoaded -= OnMrecLoaded;
+        _rewardedHandlers.Detach(_sdk.Rewarded);
+        _interHandlers.Detach(_sdk.Interstitial);
+        _bannerHandlers.Detach(_sdk.Banner);
+        _mrecHandlers.Detach(_sdk.Mrec);
     }
 
     private void InitializeBannerAds()
@@ -166,12 +151,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
             Tarnix_Extensions.LogDebug("Applovin: Not Initialized in Banner Request");
             return;
         }
-        var b = _sdk!.Banner;
-        b.OnAdRevenuePaid += OnBannerRevenue;
-        b.OnAdLoaded += OnBannerLoaded;
-        b.OnAdClicked += OnBannerClicked;
-        b.OnAdCollapsed += OnBannerCollapsed;
-        b.OnAdLoadFailed += OnBannerLoadFailed;
+        _bannerHandlers.Attach(_sdk!.Banner);
         Tarnix_Extensions.LogDebug("Applovin: Initializing & Creating Banner");
         _sdk.CreateBanner(_bannerID, MaxBannerPosition.BottomCenter);
         _sdk.SetBannerWidth(_bannerID, 320);
@@ -187,13 +167,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
             return;
         }
         var settings = Settings!;
-        var m = _sdk!.Mrec;
-        m.OnAdExpanded += OnMrecExpanded;
-        m.OnAdClicked += OnMrecClicked;
-        m.OnAdCollapsed += OnMrecCollapsed;
-        m.OnAdRevenuePaid += OnMrecRevenue;
-        m.OnAdLoadFailed += OnMrecLoadFailed;
-        m.OnAdLoaded += OnMrecLoaded;
+        _mrecHandlers.Attach(_sdk!.Mrec);
         Tarnix_Extensions.LogDebug("Applovin: Initializing & Creating MRec");
         if (!settings.useCustomApplovinMrecPos) _sdk.CreateMRec(_mrecID, settings.applovinMrecPos);
         else
@@ -409,11 +383,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private void OnInterstitialLoaded(string id, MaxAdInfo? info) =>
         Status(AdsImpressionStatusType.Load, AdType.Interstitial, AdCallLocation.None, NetworkOf(info));
 
-    private void OnInterstitialLoadFailed(string id, MaxErrorInfo error)
-    {
-        Status(AdsImpressionStatusType.FailtoLoad, AdType.Interstitial, AdCallLocation.None, "none");
-        EventsTracker.Instance?.FailtoLoad("Applovin", AdType.Interstitial, error.ToString());
-    }
+    private void OnInterstitialLoadFailed(string id, MaxErrorInfo error) => FullScreenLoadFailed(AdType.Interstitial, error);
 
     private void OnInterstitialHidden(string id, MaxAdInfo? info)
     {
@@ -432,26 +402,14 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
         RequestInterstitial();
     }
 
-    private void OnInterstitialRevenue(string id, MaxAdInfo? info)
-    {
-        if (info is not { } adInfo) return;
-        RunOnMainThread(_heavyExpensiveFunc, () =>
-        {
-            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Interstitial);
-            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Interstitial_Ads);
-        });
-    }
+    private void OnInterstitialRevenue(string id, MaxAdInfo? info) => Revenue(info, AdType.Interstitial, SEAdType.Interstitial_Ads);
 
     // ---- rewarded events ----
 
     private void OnRewardedLoaded(string id, MaxAdInfo? info) =>
         Status(AdsImpressionStatusType.Load, AdType.Rewarded, AdCallLocation.None, NetworkOf(info));
 
-    private void OnRewardedLoadFailed(string id, MaxErrorInfo error)
-    {
-        Status(AdsImpressionStatusType.FailtoLoad, AdType.Rewarded, AdCallLocation.None, "none");
-        EventsTracker.Instance?.FailtoLoad("Applovin", AdType.Rewarded, error.ToString());
-    }
+    private void OnRewardedLoadFailed(string id, MaxErrorInfo error) => FullScreenLoadFailed(AdType.Rewarded, error);
 
     private void OnRewardedHidden(string id, MaxAdInfo? info) =>
         RunOnMainThread(_lowExpensiveFunc, () =>
@@ -473,15 +431,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private void OnRewardReceived(string id, MaxAdInfo? info) =>
         RunOnMainThread(_heavyExpensiveFunc, static () => AdsManager.Instance?.OnRewardedAdDismissed(true));
 
-    private void OnRewardedRevenue(string id, MaxAdInfo? info)
-    {
-        if (info is not { } adInfo) return;
-        RunOnMainThread(_heavyExpensiveFunc, () =>
-        {
-            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Rewarded);
-            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Rewarded_Video_Ads);
-        });
-    }
+    private void OnRewardedRevenue(string id, MaxAdInfo? info) => Revenue(info, AdType.Rewarded, SEAdType.Rewarded_Video_Ads);
 
     // ---- banner events ----
 
@@ -519,12 +469,8 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
 
     private void OnBannerRevenue(string id, MaxAdInfo? info)
     {
-        if (info is not { } adInfo) return;
-        RunOnMainThread(_heavyExpensiveFunc, () =>
-        {
-            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Banner);
-            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Banner_Ads);
-        });
+        Revenue(info, AdType.Banner, SEAdType.Banner_Ads);
+        if (info is null) return;
         Tarnix_Extensions.LogDebug("Banner_Revenue" + Describe(info));
     }
 
@@ -554,17 +500,61 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private void OnMrecCollapsed(string id, MaxAdInfo? info) =>
         Status(AdsImpressionStatusType.Close, AdType.Mrec, AdCallLocation.Banner, _lastMrecLoadedNetwork);
 
-    private void OnMrecRevenue(string id, MaxAdInfo? info)
+    private void OnMrecRevenue(string id, MaxAdInfo? info) => Revenue(info, AdType.Mrec, SEAdType.Mrec);
+
+    // ---- plumbing ----
+
+    private static void FullScreenLoadFailed(AdType type, MaxErrorInfo error)
+    {
+        Status(AdsImpressionStatusType.FailtoLoad, type, AdCallLocation.None, "none");
+        EventsTracker.Instance?.FailtoLoad("Applovin", type, error.ToString());
+    }
+
+    // Paid impressions reach the reports a frame later, once the heavy signal has completed.
+    private void Revenue(MaxAdInfo? info, AdType type, SEAdType seType)
     {
         if (info is not { } adInfo) return;
         RunOnMainThread(_heavyExpensiveFunc, () =>
         {
-            RevenueManager.ReportRevenue_Applovin(adInfo, AdType.Mrec);
-            RevenueManager.ReportRevenue_Applovin_SE(adInfo, SEAdType.Mrec);
+            RevenueManager.ReportRevenue_Applovin(adInfo, type);
+            RevenueManager.ReportRevenue_Applovin_SE(adInfo, seType);
         });
     }
 
-    // ---- plumbing ----
+    // The handlers of one MAX format; a format sets only those it has.
+    private sealed class FormatHandlers
+    {
+        public MaxAdEvent? Loaded, Displayed, Clicked, Hidden, Expanded, Collapsed, Revenue, Reward;
+        public MaxErrorEvent? LoadFailed, DisplayFailed;
+
+        public void Attach(MaxAdEvents e)
+        {
+            e.OnAdLoaded += Loaded;
+            e.OnAdLoadFailed += LoadFailed;
+            e.OnAdDisplayed += Displayed;
+            e.OnAdDisplayFailed += DisplayFailed;
+            e.OnAdClicked += Clicked;
+            e.OnAdHidden += Hidden;
+            e.OnAdExpanded += Expanded;
+            e.OnAdCollapsed += Collapsed;
+            e.OnAdRevenuePaid += Revenue;
+            e.OnAdReceivedReward += Reward;
+        }
+
+        public void Detach(MaxAdEvents e)
+        {
+            e.OnAdLoaded -= Loaded;
+            e.OnAdLoadFailed -= LoadFailed;
+            e.OnAdDisplayed -= Displayed;
+            e.OnAdDisplayFailed -= DisplayFailed;
+            e.OnAdClicked -= Clicked;
+            e.OnAdHidden -= Hidden;
+            e.OnAdExpanded -= Expanded;
+            e.OnAdCollapsed -= Collapsed;
+            e.OnAdRevenuePaid -= Revenue;
+            e.OnAdReceivedReward -= Reward;
+        }
+    }
 
     private static string NetworkOf(MaxAdInfo? info) => info?.NetworkName ?? "none";
 

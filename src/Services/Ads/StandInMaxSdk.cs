@@ -65,7 +65,7 @@ public sealed class StandInMaxSdk : IMaxSdk
 
     public void SetSdkKey(string sdkKey) => HasSdkKey = !string.IsNullOrEmpty(sdkKey);
 
-    public void InitializeSdk() => Later(InitSeconds, () =>
+    public void InitializeSdk() => Later.Run(_runtime, InitSeconds, () =>
     {
         Initialized = true;
         OnSdkInitialized?.Invoke();
@@ -173,13 +173,13 @@ public sealed class StandInMaxSdk : IMaxSdk
     {
         if (!_units.TryGetValue(id, out var u) || u.View is null)
         {
-            Later(0, () => events.RaiseLoadFailed(id, new MaxErrorInfo(-1, "Ad view not created")));
+            Later.Run(_runtime, 0, () => events.RaiseLoadFailed(id, new MaxErrorInfo(-1, "Ad view not created")));
             return;
         }
         if (u.Loading) return;
         u.Loading = true;
         _requests.Add((u.Format, id));
-        Later(Plan.LatencyOf(u.Format), () =>
+        Later.Run(_runtime, Plan.LatencyOf(u.Format), () =>
         {
             u.Loading = false;
             if (u.View is null || u.View.Destroyed) return;
@@ -203,7 +203,7 @@ public sealed class StandInMaxSdk : IMaxSdk
         if (!was && u.View.OnScreen)
         {
             var info = u.Info;
-            Later(0, () => events.RaiseRevenuePaid(id, info));
+            Later.Run(_runtime, 0, () => events.RaiseRevenuePaid(id, info));
         }
     }
 
@@ -221,7 +221,7 @@ public sealed class StandInMaxSdk : IMaxSdk
         if (u.Loading || u.Ready) return;
         u.Loading = true;
         _requests.Add((format, id));
-        Later(Plan.LatencyOf(format), () =>
+        Later.Run(_runtime, Plan.LatencyOf(format), () =>
         {
             u.Loading = false;
             if (Plan.Fills(format, id))
@@ -240,7 +240,7 @@ public sealed class StandInMaxSdk : IMaxSdk
         if (!u.Ready || Plan.ShowFails(format))
         {
             u.Ready = false;
-            Later(0, () => events.RaiseDisplayFailed(id, new MaxErrorInfo(-23, "Ad not ready to display")));
+            Later.Run(_runtime, 0, () => events.RaiseDisplayFailed(id, new MaxErrorInfo(-23, "Ad not ready to display")));
             return;
         }
         u.Ready = false;
@@ -262,7 +262,7 @@ public sealed class StandInMaxSdk : IMaxSdk
             Closed = _ => events.RaiseHidden(id, info),
         };
         if (!Overlays.Show(overlay))
-            Later(0, () => events.RaiseDisplayFailed(id, new MaxErrorInfo(-23, "Another full-screen ad is showing")));
+            Later.Run(_runtime, 0, () => events.RaiseDisplayFailed(id, new MaxErrorInfo(-23, "Another full-screen ad is showing")));
     }
 
     private MaxAdInfo NewInfo(string id, AdFormat format)
@@ -277,5 +277,4 @@ public sealed class StandInMaxSdk : IMaxSdk
         return new MaxAdInfo(id, Networks[Plan.Pick(Networks.Length)], Math.Round(Plan.Between(min, max), 6));
     }
 
-    private void Later(double seconds, Action action) => _runtime.MainThread.Schedule(TimeSpan.FromSeconds(seconds), action);
 }

@@ -57,7 +57,7 @@ public sealed class StandInMobileAds : IMobileAds
     public void Initialize(Action onInitialized)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
-        Later(InitSeconds, () =>
+        Later.Run(_runtime, InitSeconds, () =>
         {
             Initialized = true;
             onInitialized();
@@ -86,15 +86,13 @@ public sealed class StandInMobileAds : IMobileAds
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
         _requests.Add((format, adUnitId));
-        Later(Plan.LatencyOf(format), () =>
+        Later.Run(_runtime, Plan.LatencyOf(format), () =>
         {
             if (Plan.Fills(format, adUnitId)) onLoaded(make(), null);
             else onLoaded(null, new AdError(3, NoFill));
         });
     }
 
-    internal void Later(double seconds, Action action) =>
-        _runtime.MainThread.Schedule(TimeSpan.FromSeconds(seconds), action);
 
     // Events go where the SDK was told to raise them.
     internal void Raise(Action raise)
@@ -144,7 +142,7 @@ public sealed class StandInMobileAds : IMobileAds
         public void LoadAd(AdRequest request)
         {
             _sdk._requests.Add((_format, _unitId));
-            _sdk.Later(_sdk.Plan.LatencyOf(_format), () =>
+            Later.Run(_sdk._runtime, _sdk.Plan.LatencyOf(_format), () =>
             {
                 if (_view.Destroyed) return;
                 if (_sdk.Plan.Fills(_format, _unitId))

@@ -113,16 +113,6 @@ public sealed class AnalyticsJournal : IDisposable
     }
 }
 
-/// <summary>Runs work on the main thread after a delay on the run's real clock.</summary>
-internal static class Later
-{
-    internal static void Run(Runtime runtime, double seconds, Action action)
-    {
-        if (seconds <= 0) runtime.MainThread.Post(action);
-        else System.Reactive.Concurrency.Scheduler.Schedule(runtime.MainThread, TimeSpan.FromSeconds(seconds), action);
-    }
-}
-
 internal static class Params
 {
     internal static KeyValuePair<string, object?> P(string name, object? value) => new(name, value);

@@ -60,7 +60,7 @@ public sealed class StandInConsent : IConsentPlatform
         ArgumentNullException.ThrowIfNull(parameters);
         ArgumentNullException.ThrowIfNull(onUpdated);
         LastRequest = parameters;
-        Later(UpdateSeconds, () =>
+        Later.Run(_runtime, UpdateSeconds, () =>
         {
             if (FailNextUpdate)
             {
@@ -82,12 +82,12 @@ public sealed class StandInConsent : IConsentPlatform
         if (FailNextForm)
         {
             FailNextForm = false;
-            Later(0, () => onDismissed(new ConsentFormError(2, "The consent form could not be loaded.")));
+            Later.Run(_runtime, 0, () => onDismissed(new ConsentFormError(2, "The consent form could not be loaded.")));
             return;
         }
         if (_status != ConsentStatus.Required)
         {
-            Later(0, () => onDismissed(null));
+            Later.Run(_runtime, 0, () => onDismissed(null));
             return;
         }
         var form = new Overlay
@@ -104,7 +104,7 @@ public sealed class StandInConsent : IConsentPlatform
             },
         };
         FormsShown++;
-        if (!_overlays.Show(form)) Later(0, () => onDismissed(new ConsentFormError(3, "Another form is showing.")));
+        if (!_overlays.Show(form)) Later.Run(_runtime, 0, () => onDismissed(new ConsentFormError(3, "Another form is showing.")));
     }
 
     /// <summary>Forgets the stored answer, as clearing the app's data does.</summary>
@@ -139,5 +139,4 @@ public sealed class StandInConsent : IConsentPlatform
         return null;
     }
 
-    private void Later(double seconds, Action action) => _runtime.MainThread.Schedule(TimeSpan.FromSeconds(seconds), action);
 }
