@@ -36,14 +36,21 @@ public sealed class PhaseTimings
         Steps = 0;
     }
 
-    internal void Add(long resolve, long syncIn, long solver, long syncOut, long triggers, long contacts)
+    /// <summary>The start mark of a step: 0 while off, so the laps below cost one test each.</summary>
+    internal long Begin() => Enabled ? Stopwatch.GetTimestamp() : 0;
+
+    /// <summary>Charges the time since <paramref name="mark"/> to part <paramref name="phase"/> and
+    /// moves the mark on.</summary>
+    internal void Lap(ref long mark, int phase)
     {
-        _ticks[0] += resolve;
-        _ticks[1] += syncIn;
-        _ticks[2] += solver;
-        _ticks[3] += syncOut;
-        _ticks[4] += triggers;
-        _ticks[5] += contacts;
-        Steps++;
+        if (mark == 0) return;
+        long now = Stopwatch.GetTimestamp();
+        _ticks[phase] += now - mark;
+        mark = now;
+    }
+
+    internal void EndStep(long mark)
+    {
+        if (mark != 0) Steps++;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -135,32 +134,21 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     {
         if (_disposed || !(step > 0f) || !float.IsFinite(step)) return;
         var timings = Timings;
-        if (!timings.Enabled)
-        {
-            Resolve();
-            SyncBefore(step);
-            _world.Step(step, _awakeSimulated >= ThreadedStepBodies);
-            SyncAfter();
-            ReadJoints(step);
-            FindTriggers();
-            FindContacts();
-            return;
-        }
-        long t0 = Stopwatch.GetTimestamp();
+        long mark = timings.Begin();
         Resolve();
-        long t1 = Stopwatch.GetTimestamp();
+        timings.Lap(ref mark, 0);
         SyncBefore(step);
-        long t2 = Stopwatch.GetTimestamp();
+        timings.Lap(ref mark, 1);
         _world.Step(step, _awakeSimulated >= ThreadedStepBodies);
-        long t3 = Stopwatch.GetTimestamp();
+        timings.Lap(ref mark, 2);
         SyncAfter();
         ReadJoints(step);
-        long t4 = Stopwatch.GetTimestamp();
+        timings.Lap(ref mark, 3);
         FindTriggers();
-        long t5 = Stopwatch.GetTimestamp();
+        timings.Lap(ref mark, 4);
         FindContacts();
-        long t6 = Stopwatch.GetTimestamp();
-        timings.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, t6 - t5);
+        timings.Lap(ref mark, 5);
+        timings.EndStep(mark);
     }
 
     public void RaiseEvents()

@@ -336,11 +336,12 @@ public class BodyTests
     [Theory]
     [InlineData(1)] // a step on the calling thread
     [InlineData(5)] // a pile big enough to spread over worker threads
-    public void The_same_drop_run_twice_gives_identical_poses(int ragdolls)
+    public void The_same_drop_run_twice_gives_identical_poses_timed_or_not(int ragdolls)
     {
-        List<(Vector3, Quaternion)> Run()
+        List<(Vector3, Quaternion)> Run(bool timed)
         {
             using var f = new PhysicsFixture();
+            f.World.Timings.Enabled = timed;
             f.Ground();
             var parts = new List<RigidBody>();
             for (int i = 0; i < ragdolls; i++)
@@ -352,12 +353,13 @@ public class BodyTests
             parts.Add(box);
             Assert.True(ragdolls * 12 < PhysicsWorld.ThreadedStepBodies == (ragdolls == 1));
             f.Steps(120);
+            Assert.Equal(timed ? 120 : 0, f.World.Timings.Steps);
             var poses = new List<(Vector3, Quaternion)>();
             foreach (var part in parts) poses.Add((part.Transform.Position, part.Transform.Rotation));
             return poses;
         }
-        var first = Run();
-        var second = Run();
+        var first = Run(timed: false);
+        var second = Run(timed: true);
         Assert.Equal(first, second);
     }
 }
