@@ -3,10 +3,7 @@ using Plod.Engine.Animation;
 using Plod.Engine.Core;
 using Plod.Engine.Physics;
 using Plod.Engine.Rendering;
-using Plod.Game.Content;
 using Plod.Game.Opponents;
-using Plod.Game.Race;
-using Plod.Game.Records;
 
 namespace Plod.Game.Scenes;
 

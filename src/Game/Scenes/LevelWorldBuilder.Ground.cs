@@ -4,8 +4,6 @@ using Plod.Engine.Physics;
 using Plod.Engine.Rendering;
 using Plod.Game.Content;
 using Plod.Game.Opponents;
-using Plod.Game.Race;
-using Plod.Game.Records;
 
 namespace Plod.Game.Scenes;
 

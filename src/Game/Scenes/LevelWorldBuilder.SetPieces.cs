@@ -6,7 +6,6 @@ using Plod.Engine.Rendering;
 using Plod.Game.Audio;
 using Plod.Game.Content;
 using Plod.Game.Opponents;
-using Plod.Game.Race;
 
 namespace Plod.Game.Scenes;
 

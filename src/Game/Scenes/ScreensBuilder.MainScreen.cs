@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Plod.Engine.Core;
-using Plod.Engine.Rendering;
 using Plod.Engine.UI;
 using Plod.Game.Content;
 using Plod.Game.Progress;
