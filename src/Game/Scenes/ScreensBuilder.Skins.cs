@@ -60,13 +60,8 @@ public static partial class ScreensBuilder
             h.inUse = inUse;
             h.locked = locked;
             h.unLocked = unLocked;
+            EconomySetup.Apply(h, type, index, skin.Unlock);
             h.text = holder;
-            h.skinType = type;
-            h.skinIndex = index;
-            h.amount = skin.Unlock.Amount;
-            h.defaultSkin = skin.Unlock.Kind == SkinUnlockKind.Default;
-            h.time = skin.Unlock.Kind == SkinUnlockKind.Timed;
-            h.level = skin.Unlock.Kind == SkinUnlockKind.Level;
             h.timeLeft = timeLeft;
         });
         btn.AddListener(handler.OnButtonClicked);

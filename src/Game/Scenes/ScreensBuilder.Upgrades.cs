@@ -74,16 +74,13 @@ public static partial class ScreensBuilder
 
         var handler = o.AddComponent<ControllerBtnHandler>(h =>
         {
-            h.type = u.Type;
+            EconomySetup.Apply(h, u);
             h.btnColor = color;
             h.free = free;
             h.tutorialHand = hand;
             h.levelText = levelText;
             h.priceText = priceText;
             h.lightBar = bar;
-            h.incrementalFactor = u.IncrementalFactor;
-            h.startingPrice = u.StartingPrice;
-            h.price = u.Price;
             h.freeConversion = new[] { priceGroup };
         });
         btn.AddListener(handler.OnCLickUpdatePower);
