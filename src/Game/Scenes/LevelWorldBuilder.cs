@@ -73,6 +73,16 @@ public static partial class LevelWorldBuilder
         return player;
     }
 
+    /// <summary>An object under <paramref name="parent"/> centred on a course box at <paramref name="height"/>
+    /// above the surface, turned with the course at the box's middle.</summary>
+    internal static SceneObject PlaceOnBox(SceneObject parent, string name, CourseLine line, CourseBox box, float height)
+    {
+        var o = parent.Runtime.CreateObject(name, parent.Transform);
+        o.Transform.LocalPosition = line.PointAt(box.Middle, box.Offset, height);
+        o.Transform.LocalRotation = Yaw(line.PoseAt(box.Middle).Yaw);
+        return o;
+    }
+
     private sealed partial class Builder
     {
         private readonly SceneObject _root;
@@ -97,20 +107,11 @@ public static partial class LevelWorldBuilder
 
         private Quaternion Heading(float at) => Yaw(_level.Line.PoseAt(at).Yaw);
 
-        /// <summary>An object standing on a course box, turned with the course at its middle.</summary>
-        private SceneObject Place(string name, CourseBox box, float height = 0f, Transform? parent = null)
-        {
-            var o = Create(name, parent);
-            o.Transform.LocalPosition = _level.Line.PointAt(box.Middle, box.Offset, height);
-            o.Transform.LocalRotation = Heading(box.Middle);
-            return o;
-        }
-
         /// <summary>A tagged trigger box over a course box, <paramref name="height"/> tall, its centre
         /// <paramref name="centre"/> above the surface (default: standing on it).</summary>
         private (SceneObject Obj, BoxCollider Collider) Volume(string name, CourseBox box, float height, string tag = "Untagged", float? centre = null)
         {
-            var o = Place(name, box);
+            var o = PlaceOnBox(_root, name, _level.Line, box, 0f);
             o.Tag = tag;
             var c = o.AddComponent<BoxCollider>(bc =>
             {
