@@ -30,7 +30,7 @@ internal static class Launcher
         var shippedContent = Task.Run(static () => ReadContent(null));
         _ = Task.Run(static () =>
         {
-            try { SqlitePreferenceStore.Prepare(); Logging.Prepare(); }
+            try { SqlitePreferenceStore.WarmUp(); Logging.Prepare(); }
             catch (Exception) { } // shows again, properly, on the real use
         });
 

@@ -51,7 +51,7 @@ public sealed class HumanoidRagdoll
         var hip = runtime.CreateObject(name, parent);
         hip.Transform.Position = position;
         hip.Transform.Rotation = rotation;
-        r.Hip = r.Part(hip, 18f * m, animated, null, Vector3.UnitY, 1f, 0f, 0f);
+        r.Hip = r.Part(hip, 18f * m, animated);
         hip.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.32f, 0.2f, 0.2f));
 
         var spine1 = r.Child(runtime, "Spine1", r.Hip, new Vector3(0f, 0.1f, 0f), 14f * m, animated, Vector3.UnitY, 30f, -20f, 20f);
@@ -104,24 +104,15 @@ public sealed class HumanoidRagdoll
     {
         var o = runtime.CreateObject(name, parent.Transform);
         o.Transform.LocalPosition = localPosition;
-        return Part(o, mass, animated, parent, axis, swing, lowTwist, highTwist);
+        var body = Part(o, mass, animated);
+        _joints.Add(RagdollJoint.Join(o, parent, axis, swing, lowTwist, highTwist));
+        return body;
     }
 
-    private RigidBody Part(SceneObject o, float mass, bool animated, RigidBody? parent, Vector3 axis, float swing, float lowTwist, float highTwist)
+    private RigidBody Part(SceneObject o, float mass, bool animated)
     {
         var body = o.AddComponent<RigidBody>(b => { b.Mass = mass; b.IsKinematic = animated; });
         _parts.Add(body);
-        if (parent is not null)
-        {
-            _joints.Add(o.AddComponent<CharacterJoint>(j =>
-            {
-                j.ConnectedBody = parent;
-                j.Axis = axis;
-                j.SwingLimit = swing;
-                j.LowTwistLimit = lowTwist;
-                j.HighTwistLimit = highTwist;
-            }));
-        }
         return body;
     }
 }

@@ -252,7 +252,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // An empty database is what an interrupted first start leaves behind: nothing to keep.
             if (shape == Shape.Empty) Execute(_connection, CreateTableSql);
             Load(_connection);
-            Prepare(_connection);
+            PrepareWriteCommands(_connection);
             return null;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
@@ -275,7 +275,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _connection = Connect(SqliteOpenMode.ReadWriteCreate);
             Configure(_connection);
             Execute(_connection, CreateTableSql);
-            Prepare(_connection);
+            PrepareWriteCommands(_connection);
         }
         catch
         {
@@ -287,7 +287,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Loads the database engine and runs one query on a throwaway in-memory database, so the
     /// first real open costs less. Touches no file; safe from any thread, for a launch to run while it
     /// does other work.</summary>
-    public static void Prepare()
+    public static void WarmUp()
     {
         using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
         connection.Open();
@@ -382,7 +382,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _log.LogWarning("Preference store {Path}: {Count} unreadable row(s) ignored; those keys read as absent", Path, skipped);
     }
 
-    private void Prepare(SqliteConnection connection)
+    private void PrepareWriteCommands(SqliteConnection connection)
     {
         _upsert = connection.CreateCommand();
         _upsert.CommandText = "INSERT INTO prefs(key, kind, int_value, text_value) VALUES($key, $kind, $int, $text) " +

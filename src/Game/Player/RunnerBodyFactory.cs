@@ -256,17 +256,7 @@ public static class RunnerBodyFactory
                 rb.AngularDamping = 0.05f;
             });
             parts.Add(b);
-            if (joinedTo is not null)
-            {
-                joints.Add(o.AddComponent<CharacterJoint>(j =>
-                {
-                    j.ConnectedBody = joinedTo;
-                    j.Axis = axis;
-                    j.SwingLimit = swing;
-                    j.LowTwistLimit = lowTwist;
-                    j.HighTwistLimit = highTwist;
-                }));
-            }
+            if (joinedTo is not null) joints.Add(RagdollJoint.Join(o, joinedTo, axis, swing, lowTwist, highTwist));
             return b;
         }
 

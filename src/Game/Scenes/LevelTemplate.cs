@@ -136,23 +136,12 @@ public sealed class LevelTemplate : Template
         }
     }
 
-    /// <summary>Places a course box as a node: centred on the box at <paramref name="height"/>,
-    /// facing the course heading at its middle.</summary>
-    private SceneObject PlaceBox(SceneObject parent, string name, CourseBox box, float height)
-    {
-        var obj = parent.Runtime.CreateObject(name, parent.Transform);
-        var pose = Level.Line.PoseAt(box.Middle);
-        obj.Transform.LocalPosition = Level.Line.PointAt(box.Middle, box.Offset, height);
-        obj.Transform.LocalEulerAngles = new Vector3(0f, pose.Yaw, 0f);
-        return obj;
-    }
-
     private void BuildFloors(SceneObject root)
     {
         var floors = root.Runtime.CreateObject("Floors", root.Transform);
         foreach (var f in Level.Floors)
         {
-            var volume = PlaceBox(floors, "Floor " + f.FloorType, f.Box, 1f);
+            var volume = LevelWorldBuilder.PlaceOnBox(floors, "Floor " + f.FloorType, Level.Line, f.Box, 1f);
             volume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(f.Box.Width, 2f, f.Box.Length); });
             volume.AddComponent<FloorSound>(s => s.type = f.FloorType);
         }
@@ -254,7 +243,7 @@ public sealed class LevelTemplate : Template
         var runtime = root.Runtime;
         var level = Level;
         var finish = level.Finish;
-        var volume = PlaceBox(root, "Finish", finish.Box, 1.5f);
+        var volume = LevelWorldBuilder.PlaceOnBox(root, "Finish", level.Line, finish.Box, 1.5f);
         volume.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(finish.Box.Width, 3f, finish.Box.Length); });
 
         var grid = runtime.CreateObject("Grid", root.Transform);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plod.Engine.UI;
 using Plod.Game.Content;
 using Plod.Game.Progress;
 using Plod.Game.Records;
@@ -17,6 +18,28 @@ public static class EconomyText
 
     /// <summary>Whole seconds of a span, the unit the countdown texts change in.</summary>
     internal static long WholeSeconds(TimeSpan span) => span.Ticks / TimeSpan.TicksPerSecond;
+}
+
+/// <summary>A countdown text rewritten only when the whole second it shows changes, so a ticking timer
+/// builds one string a second rather than one a frame.</summary>
+public struct CountdownText
+{
+    private long _shown;
+    private bool _showing;
+
+    /// <summary>Shows <paramref name="left"/> on <paramref name="text"/> unless it shows that second already.</summary>
+    public void Show(UiText? text, TimeSpan left)
+    {
+        if (text is null) return;
+        long seconds = EconomyText.WholeSeconds(left);
+        if (_showing && seconds == _shown) return;
+        _shown = seconds;
+        _showing = true;
+        text.Text = EconomyText.Countdown(left);
+    }
+
+    /// <summary>Forgets what was shown, for when something else has written the text.</summary>
+    public void Forget() => _showing = false;
 }
 
 /// <summary>Fills the economy's buttons from the shipped content (the layout creates the objects).</summary>

@@ -27,8 +27,7 @@ public sealed class SKinBtnHandler : Component
     public DateTime rewardActivationTime;
     public TimeSpan timeLeftSpan;
 
-    // The countdown text changes once a second; it is only rebuilt then.
-    private long _shownSeconds = long.MinValue;
+    private CountdownText _countdown;
 
     /// <summary>True when the stored state says the player owns this skin.</summary>
     public bool Owned => defaultSkin || PrefsManager.GetSkinPaid(skinType, skinIndex) == 1;
@@ -46,7 +45,7 @@ public sealed class SKinBtnHandler : Component
         if (timeLeft is not null)
         {
             timeLeft.Text = "Unlock At Level " + (amount + 1).ToString(CultureInfo.InvariantCulture);
-            _shownSeconds = long.MinValue;
+            _countdown.Forget();
         }
 
         if (Worn)
@@ -63,12 +62,7 @@ public sealed class SKinBtnHandler : Component
         if (timeLeftSpan > TimeSpan.Zero)
         {
             text?.SetActive(true);
-            long seconds = EconomyText.WholeSeconds(timeLeftSpan);
-            if (timeLeft is not null && seconds != _shownSeconds)
-            {
-                _shownSeconds = seconds;
-                timeLeft.Text = EconomyText.Countdown(timeLeftSpan);
-            }
+            _countdown.Show(timeLeft, timeLeftSpan);
             return;
         }
 

@@ -15,7 +15,7 @@ public sealed class SkinPanelBtn : Component
     public bool enabledOnce;
     public TimeSpan time;
 
-    private long _shownSeconds = long.MinValue;
+    private CountdownText _countdown;
 
     protected override void OnShown()
     {
@@ -26,7 +26,7 @@ public sealed class SkinPanelBtn : Component
     {
         skinBtn = null;
         enabledOnce = true;
-        _shownSeconds = long.MinValue;
+        _countdown.Forget();
         var now = Runtime.Device.LocalNow;
         for (int i = 0; i < skinBtnHandler.Length; i++)
         {
@@ -58,11 +58,6 @@ public sealed class SkinPanelBtn : Component
             CheckTimeBtns();
             return;
         }
-        long seconds = EconomyText.WholeSeconds(time);
-        if (timeText is not null && seconds != _shownSeconds)
-        {
-            _shownSeconds = seconds;
-            timeText.Text = EconomyText.Countdown(time);
-        }
+        _countdown.Show(timeText, time);
     }
 }

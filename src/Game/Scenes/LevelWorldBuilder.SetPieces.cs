@@ -1,0 +1,216 @@
+using System.Numerics;
+using Plod.Engine.Animation;
+using Plod.Engine.Audio;
+using Plod.Engine.Core;
+using Plod.Engine.Rendering;
+using Plod.Game.Audio;
+using Plod.Game.Content;
+using Plod.Game.Opponents;
+
+namespace Plod.Game.Scenes;
+
+// The interaction volumes and the set pieces they play: tractor, pigeons, rocks, lion, rope bridge.
+public static partial class LevelWorldBuilder
+{
+    private sealed partial class Builder
+    {
+        public InteractionSound[] Interactions(BearAttack? bear)
+        {
+            var sounds = new List<InteractionSound>();
+            var gameSounds = GameSounds.Of(_runtime, _game);
+            for (int i = 0; i < _level.Interactions.Count; i++)
+            {
+                var it = _level.Interactions[i];
+                var (o, _) = Volume("Interaction" + i, it.Box, VolumeHeight);
+                ClipPlayer[] players = Array.Empty<ClipPlayer>();
+                if (it.SetPiece is { } piece)
+                {
+                    var root = Create(piece.Kind + "SetPiece");
+                    var end = root.AddComponent<AnimationEndTrigger>(t => t.type = piece.Kind);
+                    players = piece switch
+                    {
+                        TractorPiece t => Tractor(root, t, end),
+                        PigeonsPiece p => Pigeons(root, p, end),
+                        RocksPiece r => Rocks(root, r, end),
+                        LionPiece l => Lion(root, l, end),
+                        RopeBridgePiece b => Bridge(root, b, end),
+                        _ => Array.Empty<ClipPlayer>(),
+                    };
+                    var ambient = _game.Sounds.AmbientFor(piece.Kind);
+                    var sourceObject = Create(piece.Kind + "Sound", root.Transform);
+                    sourceObject.Transform.LocalPosition = _level.Line.PointAt(piece.At, 0f, 1f);
+                    var source = sourceObject.AddComponent<AudioSource>(s =>
+                    {
+                        s.Clip = gameSounds.Ambient(piece.Kind);
+                        s.Loop = true;
+                        s.Volume = ambient.Volume;
+                    });
+                    sounds.Add(sourceObject.AddComponent<InteractionSound>(s => { s.soundType = piece.Kind; s.audioSource = source; }));
+                }
+                o.AddComponent<EnvironmentInteraction>(e =>
+                {
+                    e.animation = players;
+                    e.soundType = it.SetPiece?.Kind ?? default;
+                    e.playSound = it.PlaySound;
+                    e.adjustSpeed = it.AdjustSpeed;
+                    e.reverseWave = it.ReverseWave;
+                    e.bear = it.Bear;
+                    e.BearAttack = it.Bear ? bear : null;
+                });
+            }
+            return sounds.ToArray();
+        }
+
+        private static ClipPlayer Player(SceneObject o, MotionClip clip, AnimationEndTrigger? end)
+        {
+            if (end is not null) clip.AddEndEvent("OnAnimationEnd", end.OnAnimationEnd);
+            // Stand at the start pose until the set piece is played.
+            return PlayFrom(o, clip, 0f);
+        }
+
+        /// <summary>A crossing of the course at <paramref name="at"/>, from one sideways offset to another,
+        /// facing the way it goes.</summary>
+        private (Vector3 From, Vector3 To, Quaternion Facing) Crossing(float at, float fromOffset, float toOffset)
+        {
+            var pose = _level.Line.PoseAt(at);
+            float facing = pose.Yaw + (toOffset >= fromOffset ? 90f : -90f);
+            return (_level.Line.PointAt(at, fromOffset), _level.Line.PointAt(at, toOffset), Yaw(facing));
+        }
+
+        private ClipPlayer[] Tractor(SceneObject root, TractorPiece t, AnimationEndTrigger end)
+        {
+            var (from, to, q) = Crossing(t.At, t.FromOffset, t.ToOffset);
+            var tractor = Create("Tractor", root.Transform);
+            var clip = new MotionClip("TractorCrossing", ClipWrap.Once)
+                .AddKey(0f, from, q)
+                .AddKey(t.Duration, to, q);
+            var red = new Rgba(0.75f, 0.12f, 0.1f);
+            var dark = new Rgba(0.12f, 0.12f, 0.12f);
+            Shape(tractor, "Chassis", PrimitiveShape.Box, new Vector3(0f, 0.9f, 0.3f), new Vector3(1.2f, 0.8f, 2.4f), red);
+            Shape(tractor, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.8f, -0.4f), new Vector3(1.1f, 1.1f, 1.0f), new Rgba(0.7f, 0.85f, 0.95f, 0.8f));
+            Shape(tractor, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.35f, 1.7f, 1.1f), Vector3.Zero, dark, 0.06f, 0.9f);
+            Shape(tractor, "WheelBackLeft", PrimitiveShape.Cylinder, new Vector3(-0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
+            Shape(tractor, "WheelBackRight", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
+            Shape(tractor, "WheelFrontLeft", PrimitiveShape.Cylinder, new Vector3(-0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
+            Shape(tractor, "WheelFrontRight", PrimitiveShape.Cylinder, new Vector3(0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
+            tractor.AddComponent<BlobShadow>(s => s.Radius = 1.4f);
+            return new[] { Player(tractor, clip, end) };
+        }
+
+        private ClipPlayer[] Pigeons(SceneObject root, PigeonsPiece p, AnimationEndTrigger end)
+        {
+            var players = new ClipPlayer[p.Count];
+            var grey = new Rgba(0.55f, 0.57f, 0.62f);
+            for (int i = 0; i < p.Count; i++)
+            {
+                float angle = _random.Range(0f, MathF.Tau);
+                float radius = p.Spread * MathF.Sqrt(_random.NextFloat());
+                float along = p.At + MathF.Cos(angle) * radius;
+                float side = p.Offset + MathF.Sin(angle) * radius;
+                var sit = _level.Line.PointAt(along, side, 0.1f);
+                float yaw = _random.Range(0f, 360f);
+                var away = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+                var fly = sit + away * (p.Spread * 2f + 3f) + new Vector3(0f, 7f + _random.Range(0f, 3f), 0f);
+                float lift = _random.Range(0f, 0.25f) * p.Duration;
+                var heading = Yaw(MathF.Atan2(away.X, away.Z) * Mathx.Rad2Deg);
+                var clip = new MotionClip("PigeonsFlyUp", ClipWrap.Once)
+                    .AddKey(0f, sit, Yaw(yaw))
+                    .AddKey(lift, sit, Yaw(yaw))
+                    .AddKey(lift + 0.2f * (p.Duration - lift), sit + new Vector3(0f, 0.8f, 0f), heading)
+                    .AddKey(p.Duration, fly, heading);
+                var bird = Create("Pigeon" + i, root.Transform);
+                Shape(bird, "Body", PrimitiveShape.Sphere, new Vector3(0f, 0.1f, 0f), Vector3.Zero, grey, 0.1f);
+                Shape(bird, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.2f, 0.08f), Vector3.Zero, new Rgba(0.35f, 0.4f, 0.45f), 0.05f);
+                Shape(bird, "WingLeft", PrimitiveShape.Box, new Vector3(-0.12f, 0.12f, 0f), new Vector3(0.16f, 0.02f, 0.1f), grey);
+                Shape(bird, "WingRight", PrimitiveShape.Box, new Vector3(0.12f, 0.12f, 0f), new Vector3(0.16f, 0.02f, 0.1f), grey);
+                // One end event is enough to end the flock's sound.
+                players[i] = Player(bird, clip, i == 0 ? end : null);
+            }
+            return players;
+        }
+
+        private ClipPlayer[] Rocks(SceneObject root, RocksPiece r, AnimationEndTrigger end)
+        {
+            var players = new ClipPlayer[r.Count];
+            for (int i = 0; i < r.Count; i++)
+            {
+                float size = _random.Range(0.25f, 0.6f);
+                float along = r.At + _random.Range(-r.Spread, r.Spread);
+                float side = r.Offset + _random.Range(-r.Spread, r.Spread);
+                var ground = _level.Line.PointAt(along, side, size);
+                var top = ground + new Vector3(0f, r.Height, 0f);
+                float startFall = _random.Range(0f, 0.5f) * r.Duration;
+                float land = MathF.Min(r.Duration, startFall + MathF.Sqrt(2f * r.Height / 9.81f));
+                var tumble = Quaternion.CreateFromYawPitchRoll(_random.Range(0f, 3f), _random.Range(0f, 3f), 0f);
+                var clip = new MotionClip("RocksFalling", ClipWrap.Once)
+                    .AddKey(0f, top, Quaternion.Identity)
+                    .AddKey(startFall, top, Quaternion.Identity)
+                    .AddKey(land, ground, tumble)
+                    .AddKey(r.Duration, ground, tumble);
+                var rock = Create("Rock" + i, root.Transform);
+                Shape(rock, "Stone", PrimitiveShape.Sphere, Vector3.Zero, Vector3.Zero, new Rgba(0.45f, 0.43f, 0.4f), size);
+                players[i] = Player(rock, clip, i == 0 ? end : null);
+            }
+            return players;
+        }
+
+        private ClipPlayer[] Lion(SceneObject root, LionPiece l, AnimationEndTrigger end)
+        {
+            var (from, to, q) = Crossing(l.At, l.FromOffset, l.ToOffset);
+            float d = l.Duration;
+            var clip = new MotionClip("LionLeap", ClipWrap.Once)
+                .AddKey(0f, from, q)
+                .AddKey(0.3f * d, Vector3.Lerp(from, to, 0.35f), q)
+                .AddKey(0.5f * d, Vector3.Lerp(from, to, 0.5f) + new Vector3(0f, 1.6f, 0f), q)
+                .AddKey(0.7f * d, Vector3.Lerp(from, to, 0.65f), q)
+                .AddKey(d, to, q);
+            var lion = Create("Lion", root.Transform);
+            var tan = new Rgba(0.82f, 0.62f, 0.3f);
+            var mane = new Rgba(0.5f, 0.3f, 0.12f);
+            Shape(lion, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.8f, 0f), Vector3.Zero, tan, 0.35f, 1.6f, new Vector3(90f, 0f, 0f));
+            var head = Shape(lion, "Mane", PrimitiveShape.Sphere, new Vector3(0f, 1.1f, 0.85f), Vector3.Zero, mane, 0.38f);
+            Shape(head, "Face", PrimitiveShape.Sphere, new Vector3(0f, -0.02f, 0.2f), Vector3.Zero, tan, 0.24f);
+            Shape(lion, "Tail", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, -0.95f), Vector3.Zero, tan, 0.05f, 0.7f, new Vector3(-50f, 0f, 0f));
+            Shape(lion, "LegFrontLeft", PrimitiveShape.Capsule, new Vector3(-0.2f, 0.35f, 0.5f), Vector3.Zero, tan, 0.1f, 0.7f);
+            Shape(lion, "LegFrontRight", PrimitiveShape.Capsule, new Vector3(0.2f, 0.35f, 0.5f), Vector3.Zero, tan, 0.1f, 0.7f);
+            Shape(lion, "LegBackLeft", PrimitiveShape.Capsule, new Vector3(-0.2f, 0.35f, -0.5f), Vector3.Zero, tan, 0.1f, 0.7f);
+            Shape(lion, "LegBackRight", PrimitiveShape.Capsule, new Vector3(0.2f, 0.35f, -0.5f), Vector3.Zero, tan, 0.1f, 0.7f);
+            lion.AddComponent<BlobShadow>(s => s.Radius = 0.8f);
+            return new[] { Player(lion, clip, end) };
+        }
+
+        private ClipPlayer[] Bridge(SceneObject root, RopeBridgePiece b, AnimationEndTrigger end)
+        {
+            float mid = b.At + b.Length * 0.5f;
+            var centre = _level.Line.PointAt(mid, 0f, 0.03f);
+            var q = Heading(mid);
+            float d = b.Duration;
+            Quaternion Roll(float degrees) => q * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathx.Deg2Rad);
+            var clip = new MotionClip("RopeBridgeSwing", ClipWrap.Once)
+                .AddKey(0f, centre, q)
+                .AddKey(0.15f * d, centre, Roll(b.Swing))
+                .AddKey(0.4f * d, centre, Roll(-b.Swing))
+                .AddKey(0.65f * d, centre, Roll(b.Swing * 0.6f))
+                .AddKey(0.85f * d, centre, Roll(-b.Swing * 0.3f))
+                .AddKey(d, centre, q);
+            var bridge = Create("RopeBridge", root.Transform);
+            var wood = new Rgba(0.55f, 0.38f, 0.2f);
+            var rope = new Rgba(0.78f, 0.7f, 0.5f);
+            int planks = Math.Max(2, (int)(b.Length / 0.5f));
+            for (int i = 0; i < planks; i++)
+            {
+                float z = -b.Length * 0.5f + (i + 0.5f) * (b.Length / planks);
+                Shape(bridge, "Plank" + i, PrimitiveShape.Box, new Vector3(0f, 0f, z), new Vector3(b.Width, 0.04f, 0.4f), i % 2 == 0 ? wood : wood * new Rgba(0.9f, 0.9f, 0.9f));
+            }
+            Shape(bridge, "RopeLeft", PrimitiveShape.Box, new Vector3(-b.Width * 0.5f, 1f, 0f), new Vector3(0.05f, 0.05f, b.Length), rope);
+            Shape(bridge, "RopeRight", PrimitiveShape.Box, new Vector3(b.Width * 0.5f, 1f, 0f), new Vector3(0.05f, 0.05f, b.Length), rope);
+            for (int i = 0; i <= 4; i++)
+            {
+                float z = -b.Length * 0.5f + i * (b.Length / 4f);
+                Shape(bridge, "PostLeft" + i, PrimitiveShape.Box, new Vector3(-b.Width * 0.5f, 0.5f, z), new Vector3(0.08f, 1f, 0.08f), wood);
+                Shape(bridge, "PostRight" + i, PrimitiveShape.Box, new Vector3(b.Width * 0.5f, 0.5f, z), new Vector3(0.08f, 1f, 0.08f), wood);
+            }
+            return new[] { Player(bridge, clip, end) };
+        }
+    }
+}

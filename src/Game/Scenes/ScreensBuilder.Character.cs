@@ -1,0 +1,45 @@
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+using Plod.Game.Records;
+using Plod.Game.Screens;
+using static Plod.Game.Screens.LayoutStyle;
+
+namespace Plod.Game.Scenes;
+
+// The first-run character choice: one button per body, then play.
+public static partial class ScreensBuilder
+{
+    private static InitialSkinSelector BuildCharacterPanel(SceneObject root, UIManager ui)
+    {
+        var panel = Modal(root, "CharacterPanel");
+        Label(panel, "CharacterTitle", UiAnchor.Top, new Vector2(0f, 260f), new Vector2(960f, 130f), "CHOOSE YOUR RUNNER", 84f, White);
+        var selector = panel.AddComponent<InitialSkinSelector>();
+        var male = BodyButton(panel, "MaleButton", "MALE", -250f, Blue, () => selector.OnClickUpdateSKin(true));
+        var female = BodyButton(panel, "FemaleButton", "FEMALE", 250f, Pink, () => selector.OnClickUpdateSKin(false));
+        selector.male = male;
+        selector.female = female;
+        selector.Male = true;
+        male.Status(true);
+        female.Status(false);
+        Button(panel, "CharacterPlayButton", UiAnchor.Bottom, new Vector2(0f, -360f), new Vector2(560f, 170f), Green, "PLAY", 96f)
+            .OnPress(selector.OnCLickPlay);
+        return selector;
+    }
+
+    private static ButtonChild BodyButton(SceneObject panel, string name, string title, float x, Rgba color, Action onClick)
+    {
+        var size = new Vector2(420f, 620f);
+        var btn = UiBuild.Button(panel, name, UiAnchor.Center, new Vector2(x, -60f), size, color);
+        var o = btn.Owner;
+        Deco(o, "Head", UiAnchor.Top, new Vector2(0f, 60f), new Vector2(170f, 170f), new Rgba(0.96f, 0.8f, 0.66f), ImageShape.Circle);
+        Deco(o, "Body", UiAnchor.Top, new Vector2(0f, 250f), new Vector2(200f, 220f), new Rgba(1f, 1f, 1f, 0.5f), ImageShape.Rounded);
+        Label(o, "BodyName", UiAnchor.Bottom, new Vector2(0f, -30f), new Vector2(380f, 90f), title, 76f, White);
+        var on = Deco(o, "Selected", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(300f, 80f), Gold, ImageShape.Rounded).Owner;
+        Label(on, "SelectedText", UiAnchor.Center, Vector2.Zero, new Vector2(280f, 60f), "SELECTED", 48f, Ink);
+        var off = Deco(o, "NotSelected", UiAnchor.Center, Vector2.Zero, size, new Rgba(0f, 0f, 0f, 0.4f), ImageShape.Rounded).Owner;
+        btn.OnPress(onClick);
+        return new ButtonChild { on = on, off = off };
+    }
+}

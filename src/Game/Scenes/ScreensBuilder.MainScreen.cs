@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.UI;
+using Plod.Game.Content;
+using Plod.Game.Progress;
+using Plod.Game.Screens;
+using static Plod.Game.Screens.LayoutStyle;
+
+namespace Plod.Game.Scenes;
+
+// The main screen: wallet, level, settings and skins buttons, play, and the upgrade buttons.
+public static partial class ScreensBuilder
+{
+    private static ControllerBtnHandler[] BuildMainScreen(SceneObject main, UIManager ui, GameContent content)
+    {
+        // Wallet: cash top left, tickets top right.
+        var cashPill = UiBuild.Image(main, "CashPanel", UiAnchor.TopLeft, new Vector2(40f, 60f), new Vector2(360f, 100f), Pill, ImageShape.Rounded);
+        cashPill.BlocksPointer = false;
+        Deco(cashPill.Owner, "CashIcon", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(72f, 72f), Green, ImageShape.Circle);
+        Label(cashPill.Owner, "CashSign", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(72f, 72f), "$", 56f, White);
+        var cashText = Label(cashPill.Owner, "CashText", UiAnchor.Left, new Vector2(104f, 0f), new Vector2(240f, 80f), "200.00", 60f, White, TextAlign.Left);
+
+        var ticketPill = UiBuild.Image(main, "TicketPanel", UiAnchor.TopRight, new Vector2(-40f, 60f), new Vector2(260f, 100f), Pill, ImageShape.Rounded);
+        ticketPill.BlocksPointer = false;
+        Deco(ticketPill.Owner, "TicketIcon", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(72f, 60f), Gold, ImageShape.Rounded);
+        Label(ticketPill.Owner, "TicketSign", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(72f, 60f), "T", 44f, Ink);
+        var ticketText = Label(ticketPill.Owner, "TicketText", UiAnchor.Left, new Vector2(104f, 0f), new Vector2(140f, 80f), "2", 60f, White, TextAlign.Left);
+
+        // Stats: the level the next race is on.
+        var stats = UiBuild.Image(main, "StatsPanel", UiAnchor.Top, new Vector2(0f, 200f), new Vector2(440f, 110f), Pill, ImageShape.Rounded).Owner;
+        stats.GetComponent<UiImage>()!.BlocksPointer = false;
+        int level = PrefsManager.IsReady ? PrefsManager.UserLevel + 1 : 1;
+        Label(stats, "LevelText", UiAnchor.Left, new Vector2(20f, 0f), new Vector2(300f, 80f), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 64f, White);
+        var statsButton = Button(stats, "StatsButton", UiAnchor.Right, new Vector2(-5f, 0f), new Vector2(100f, 100f), Purple, "i", 60f, Click);
+        statsButton.Owner.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
+
+        var settingBtn = Button(main, "SettingsButton", UiAnchor.TopRight, new Vector2(-40f, 190f), new Vector2(200f, 90f), DarkGrey, "SETTINGS", 36f)
+            .OnPress(ui.OpenSettingPanel);
+
+        // The skins button and the timed-skin countdown come and go together.
+        var skinsGroup = UiBuild.FillElement(main, "SkinsGroup");
+        Button(skinsGroup, "SkinsButton", UiAnchor.TopLeft, new Vector2(40f, 190f), new Vector2(200f, 90f), Pink, "SKINS", 40f)
+            .OnPress(ui.OnClickSkinPanel);
+
+        var play = Button(main, "PlayButton", UiAnchor.Bottom, new Vector2(0f, -700f), new Vector2(560f, 170f), Green, "PLAY", 96f)
+            .OnPress(ui.OnClickPlay);
+
+        // "Hold to walk": a finger on a pad, just above the play button's place.
+        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Bottom, new Vector2(0f, -920f), new Vector2(700f, 150f));
+        Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(700f, 150f), Pill, ImageShape.Rounded);
+        Deco(move, "Finger", UiAnchor.Left, new Vector2(40f, 0f), new Vector2(90f, 90f), Gold, ImageShape.Circle);
+        Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(520f, 100f), "HOLD TO WALK", 72f, White);
+
+        // The bottom band is left to the banner.
+        var upgradesGroup = UiBuild.Element(main, "UpgradeButtons", UiAnchor.Bottom, new Vector2(0f, -BannerBand - 10f), new Vector2(1020f, 400f));
+        var upgrades = BuildUpgrades(upgradesGroup, content);
+
+        ui.playBtn = play.Owner;
+        ui.statsPanel = stats;
+        ui.moveIndicator = move;
+        ui.CharacterBtn = skinsGroup;
+        ui.ControllerBtn = upgradesGroup;
+        ui.settingBtn = settingBtn.Owner;
+        ui.cashText = new[] { cashText };
+        ui.ticketText = ticketText;
+        return upgrades;
+    }
+}

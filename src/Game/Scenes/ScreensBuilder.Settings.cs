@@ -1,0 +1,48 @@
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+using Plod.Game.Audio;
+using Plod.Game.Screens;
+using static Plod.Game.Screens.LayoutStyle;
+
+namespace Plod.Game.Scenes;
+
+// The settings panel: sound, vibration and music toggles.
+public static partial class ScreensBuilder
+{
+    private static (SceneObject, SettingsHandlerSOUND_HAPTICS) BuildSettingsPanel(SceneObject root, UIManager ui)
+    {
+        var panel = Modal(root, "SettingsPanel");
+        var card = CardBox(panel, "SettingsCard", Vector2.Zero, new Vector2(860f, 1000f));
+        Label(card, "SettingsTitle", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(760f, 110f), "SETTINGS", 96f, Ink);
+        // On an object that is always shown, so it registers on the scene's first frame even while
+        // the panel is closed.
+        var settings = root.Runtime.CreateObject("SettingsController").AddComponent<SettingsHandlerSOUND_HAPTICS>();
+        var soundBtn = Toggle(card, "SoundButton", "SOUND", 210f, settings.SoundButttonClicked);
+        var hapticBtn = Toggle(card, "HapticButton", "VIBRATION", 400f, settings.HapticButttonClicked);
+        var musicBtn = Toggle(card, "MusicButton", "MUSIC", 590f, settings.MusicButttonClicked);
+        settings.sound = soundBtn;
+        settings.haptic = hapticBtn;
+        settings.shadow = musicBtn;
+        CloseButton(card, "SettingsCloseButton", 50f, ui, panel);
+        return (panel, settings);
+    }
+
+    // Child 0 is the on look, child 1 the off look, as the settings expect.
+    private static Transform Toggle(SceneObject card, string name, string title, float top, Action onClick)
+    {
+        var size = new Vector2(680f, 150f);
+        var btn = UiBuild.Button(card, name, UiAnchor.Top, new Vector2(0f, top), size, new Rgba(1f, 1f, 1f, 0f));
+        SceneObject Look(string look, Rgba colour, string text)
+        {
+            var o = UiBuild.Image(btn.Owner, look, UiAnchor.Center, Vector2.Zero, size, colour, ImageShape.Rounded).Owner;
+            Label(o, look + "Text", UiAnchor.Center, Vector2.Zero, size - new Vector2(40f, 40f), text, 66f, White);
+            return o;
+        }
+        Look("On", Green, title + ": ON");
+        Look("Off", Grey, title + ": OFF").SetActive(false);
+        btn.OnPress(onClick);
+        return btn.Owner.Transform;
+    }
+}
