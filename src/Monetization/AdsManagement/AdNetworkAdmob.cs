@@ -29,6 +29,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private bool _loadingAppOpen;
     private bool _bannerStatus;
     private bool _mIsShowingAppOpenAd;
+    private bool _initializeCalled;
     internal bool BannerLoaded;
     internal bool MrecLoaded;
 
@@ -101,6 +102,12 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     // ---- consent and start-up ----
 
+    /// <summary>
+    /// The consent step, then the SDK. The platform knows nothing on a fresh device until it is asked
+    /// for an update, so the update always comes first and the decision after it: the form when one is
+    /// required, the SDK once ads may be requested. An answer stored on an earlier launch starts the SDK
+    /// at once; the update is still asked for on every launch, as the platform expects.
+    /// </summary>
     public void ShowConsentAndInitialize()
     {
         var settings = Settings;
@@ -112,12 +119,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         }
         var consent = KitServices.Consent;
         if (consent is null) return;
-        if (consent.ConsentStatus != ConsentStatus.Required)
-        {
-            // Consent already given (or not needed) on an earlier run: ads may be requested as they are.
-            if (consent.ConsentStatus is ConsentStatus.Obtained or ConsentStatus.NotRequired && consent.CanRequestAds) Initialize();
-            return;
-        }
+        if (consent.ConsentStatus is ConsentStatus.Obtained or ConsentStatus.NotRequired && consent.CanRequestAds) StartOnce();
         var debug = new ConsentDebugSettings(settings.debugGeography,
             settings.testAds ? new[] { ConsentTestDeviceId } : Array.Empty<string>());
         var parameters = new ConsentRequestParameters(settings.tagForUnderAgeOfConsent, debug);
@@ -127,10 +129,16 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             consent.LoadAndShowConsentFormIfRequired(formError =>
             {
                 if (formError is not null || IsDestroyed) return;
-                if (consent.CanRequestAds) Initialize();
+                if (consent.CanRequestAds) StartOnce();
                 Tarnix_Extensions.LogDebug("Debug Consent=>" + consent.ConsentStatus);
             });
         });
+    }
+
+    // The consent path may allow ads twice in a launch (stored, then refreshed): the SDK starts once.
+    private void StartOnce()
+    {
+        if (!_initializeCalled) Initialize();
     }
 
     internal override void Initialize()
@@ -138,6 +146,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         var sdk = Sdk;
         Tarnix_Extensions.LogDebug("Admob: Initializing");
         if (sdk is null || isInitialized) return;
+        _initializeCalled = true;
         sdk.SetRaiseAdEventsOnMainThread(true);
         sdk.SetRequestConfiguration(new AdRequestConfiguration());
         sdk.Initialize(OnInitialized);
