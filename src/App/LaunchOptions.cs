@@ -17,6 +17,7 @@ internal sealed record LaunchOptions
     public bool Offline { get; init; }
     public string? ContentDir { get; init; }
     public int? RamMb { get; init; }
+    public int? FreeRamMb { get; init; }
     public int? Autoplay { get; init; }
     public float BotSkill { get; init; } = 1f;
 }
@@ -48,14 +49,15 @@ internal static class CommandLine
         var at = new Option<float>("--at") { Description = "Seconds into the run at which --screenshot is taken.", DefaultValueFactory = _ => 2f, HelpName = "SECONDS" };
         var scene = new Option<string?>("--scene") { Description = "Open a named scene instead of the game (e.g. sandbox).", HelpName = "NAME" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if the device had no network." };
-        var ramMb = new Option<int>("--ram-mb") { Description = "Pretend the device has this much installed memory (MB), to see the low-memory path.", HelpName = "N" };
+        var ramMb = new Option<int>("--ram-mb") { Description = "Pretend the device has this much installed memory (MB); below 2 GB MAX is not started.", HelpName = "N" };
+        var freeRamMb = new Option<int>("--free-ram-mb") { Description = "Pretend this much memory (MB) is free; below 150 no interstitial, rewarded or app-open ad plays.", HelpName = "N" };
         var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
         var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 1: it sees them all; lower misjudges some).", DefaultValueFactory = _ => 1f, HelpName = "0..1" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, autoplay, botSkill,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill,
         };
         root.SetAction(_ => 0);
 
@@ -77,6 +79,7 @@ internal static class CommandLine
             Offline = result.GetValue(offline),
             ContentDir = result.GetValue(contentDir),
             RamMb = result.GetResult(ramMb) is null ? null : result.GetValue(ramMb),
+            FreeRamMb = result.GetResult(freeRamMb) is null ? null : result.GetValue(freeRamMb),
             Autoplay = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             BotSkill = result.GetValue(botSkill),
         };
@@ -89,6 +92,8 @@ internal static class CommandLine
             { Screenshot: not null, Headless: true } => "--screenshot needs the window; drop --headless.",
             { DataDir: "" } => "--data-dir must not be empty.",
             { RamMb: <= 0 } => "--ram-mb must be a positive number of megabytes.",
+            { FreeRamMb: < 0 } => "--free-ram-mb must be 0 or more megabytes.",
+            { RamMb: { } installed, FreeRamMb: { } free } when free > installed => "--free-ram-mb cannot be more than --ram-mb.",
             { Autoplay: <= 0 } => "--autoplay must be 1 or more races.",
             _ when !(o.BotSkill >= 0f && o.BotSkill <= 1f) => "--bot-skill must be between 0 and 1.",
             _ => null,

@@ -76,6 +76,7 @@ internal static class Launcher
             var device = new DeviceFacts();
             if (options.Offline) device.NetworkOverride = false;
             if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
+            if (options.FreeRamMb is { } free) device.AvailableMemoryOverride = free;
 
             // Disposed in reverse order: the session (every object, kept ones included, destroyed with its
             // hooks) before the store closes.

@@ -11,6 +11,8 @@ public class CommandLineTests
     [InlineData("--at -2", "--at")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--ram-mb 0", "--ram-mb")]
+    [InlineData("--free-ram-mb -1", "--free-ram-mb")]
+    [InlineData("--ram-mb 512 --free-ram-mb 600", "--free-ram-mb")]
     [InlineData("--autoplay 0", "--autoplay")]
     [InlineData("--bot-skill 1.5", "--bot-skill")]
     public void Bad_command_lines_name_what_is_wrong(string line, string fragment)
@@ -31,9 +33,14 @@ public class CommandLineTests
         Assert.Equal(9, o.Seed);
         Assert.Equal((540, 960), (o.Width, o.Height));
 
+        var memory = CommandLine.Parse(new[] { "--ram-mb", "3000", "--free-ram-mb", "100" }).Options!;
+        Assert.Equal((3000, 100), (memory.RamMb, memory.FreeRamMb));
+
         var d = CommandLine.Parse(Array.Empty<string>()).Options!;
         Assert.Null(d.Frames);
         Assert.False(d.Headless);
         Assert.Equal(1, d.Seed);
+        Assert.Null(d.RamMb);
+        Assert.Null(d.FreeRamMb);
     }
 }

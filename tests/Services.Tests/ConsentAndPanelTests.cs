@@ -35,6 +35,63 @@ public class ConsentAndPanelTests
     }
 
     [Fact]
+    public void A_fresh_device_knows_nothing_until_the_update_and_then_shows_the_form_before_admob_starts()
+    {
+        using var dir = new TempDir();
+        using var rig = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path);
+        var consent = rig.StandIns.Ads.Consent;
+        Assert.Equal(ConsentStatus.Unknown, consent.ConsentStatus);
+        Assert.False(consent.CanRequestAds);
+
+        Assert.True(rig.Host.RunUntil(() => rig.Overlays.IsShowing, 600));
+        Assert.Equal(1, consent.Updates);
+        Assert.Equal(ConsentStatus.Required, consent.ConsentStatus);
+        Assert.False(rig.AdmobSdk.Initialized);
+        rig.Overlays.Press(0);
+        rig.Start();
+        Assert.True(rig.Admob.IsInitialized);
+        Assert.Equal(1, rig.Count("Admob: Initializing"));
+    }
+
+    [Theory]
+    // first launch's region, status stored by it
+    [InlineData(ConsentDebugGeography.Disabled, ConsentStatus.Obtained)]
+    [InlineData(ConsentDebugGeography.NotEEA, ConsentStatus.NotRequired)]
+    public void A_stored_answer_starts_admob_at_once_and_the_information_is_still_refreshed(ConsentDebugGeography region, ConsentStatus stored)
+    {
+        using var dir = new TempDir();
+        using (var first = new AdsRig(s => { s.showConsentMsg = true; s.debugGeography = region; }, dataDir: dir.Path, closing: OverlayClosing.AtOnce))
+        {
+            first.Start();
+            Assert.True(first.Admob.IsInitialized);
+            Assert.Equal(stored, first.StandIns.Ads.Consent.ConsentStatus);
+        }
+        // A slow refresh on the later launch: AdMob does not wait for it.
+        using var later = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, plan: s => s.Ads.Consent.UpdateSeconds = 30);
+        var consent = later.StandIns.Ads.Consent;
+        Assert.Equal(stored, consent.ConsentStatus);
+        later.Start();
+        Assert.True(later.Admob.IsInitialized);
+        Assert.Equal(1, consent.Updates);
+        Assert.Equal(0, consent.UpdatesAnswered);
+        later.Host.RunSeconds(30f);
+        Assert.Equal(1, consent.UpdatesAnswered);
+        Assert.Equal(0, consent.FormsShown);
+        Assert.Equal(1, later.Count("Admob: Initializing"));
+    }
+
+    [Fact]
+    public void A_failed_refresh_on_a_later_launch_leaves_the_started_network_running()
+    {
+        using var dir = new TempDir();
+        using (var first = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, closing: OverlayClosing.AtOnce)) first.Start();
+        using var later = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, plan: s => s.Ads.Consent.FailNextUpdate = true).Start();
+        Assert.True(later.Admob.IsInitialized);
+        Assert.Equal(1, later.StandIns.Ads.Consent.UpdatesAnswered);
+        Assert.Equal(ConsentStatus.Obtained, later.StandIns.Ads.Consent.ConsentStatus);
+    }
+
+    [Fact]
     public void The_consent_request_carries_the_settings_and_a_test_device_in_test_builds()
     {
         using var rig = new AdsRig(s =>

@@ -56,13 +56,17 @@ public class ToastTests
 [Collection(KitCollection.Name)]
 public class WiringTests
 {
-    [Fact]
-    public void Memory_comes_from_the_device_facts()
+    [Theory]
+    // installed, free (null: the host's own), free the kit sees
+    [InlineData(3800, 150, 150)]
+    [InlineData(1024, 4096, 1024)]
+    [InlineData(256, null, 256)] // any host of this century has more than 256 MB free
+    public void Memory_comes_from_the_device_facts_and_free_never_exceeds_installed(int installed, int? free, int seen)
     {
-        var device = new DeviceFacts { AvailableMemoryOverride = 150, InstalledMemoryOverride = 3800 };
+        var device = new DeviceFacts { AvailableMemoryOverride = free, InstalledMemoryOverride = installed };
         var memory = new DeviceMemoryInfo(device);
-        Assert.Equal(150L * 1048576, memory.AvailableMemoryBytes);
-        Assert.Equal(3800, memory.InstalledMemoryMb);
+        Assert.Equal(seen * 1048576L, memory.AvailableMemoryBytes);
+        Assert.Equal(installed, memory.InstalledMemoryMb);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private bool _loadingAppOpen;
     private bool _bannerStatus;
     private bool _mIsShowingAppOpenAd;
+    private bool _initializeCalled;
     internal bool BannerLoaded;
     internal bool MrecLoaded;
 
@@ -59,14 +60,18 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         _appOpen.Request = RequestAppOpenAd;
         _requestMrec = RequestMrec;
         _loadNextAppOpen = LoadNextAppOpen;
-        _checkAppOpen = () => { if (_appOpen.Held is null) RequestAppOpenAd(); };
+        _checkAppOpen = () => { if (_appOpen.Held is null && _appOpen.Shown is null) RequestAppOpenAd(); };
         _bannerHandlers = new ViewHandlers(OnBannerLoaded, static () => { }, OnBannerClosed, OnBannerFailed,
             v => Paid(v, SEAdType.Banner_Ads, () => _bannerImp));
         _mrecHandlers = new ViewHandlers(OnMrecLoaded, null,
             () => Next(() => Status(AdsImpressionStatusType.Close, AdType.Mrec, AdCallLocation.Mrec)), OnMrecFailed,
             v => Paid(v, SEAdType.Mrec, () => _mrecImp));
         _inter.Handlers = new FullScreenHandlers(static () => { }, () => Next(OnInterstitialClosed),
-            e => Next(() => Tarnix_Extensions.LogError("Admob: Interstitial failed to show: " + e)),
+            e => Next(() =>
+            {
+                _inter.ReleaseShown();
+                Tarnix_Extensions.LogError("Admob: Interstitial failed to show: " + e);
+            }),
             v => Paid(v, SEAdType.Interstitial_Ads, () => _inter.Imp));
         _rewarded.Handlers = new FullScreenHandlers(static () => { }, () => Next(OnRewardedClosed),
             e => Next(() => OnRewardedFailedToShow(e)),
@@ -97,6 +102,12 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     // ---- consent and start-up ----
 
+    /// <summary>
+    /// The consent step, then the SDK. The platform knows nothing on a fresh device until it is asked
+    /// for an update, so the update always comes first and the decision after it: the form when one is
+    /// required, the SDK once ads may be requested. An answer stored on an earlier launch starts the SDK
+    /// at once; the update is still asked for on every launch, as the platform expects.
+    /// </summary>
     public void ShowConsentAndInitialize()
     {
         var settings = Settings;
@@ -108,12 +119,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         }
         var consent = KitServices.Consent;
         if (consent is null) return;
-        if (consent.ConsentStatus != ConsentStatus.Required)
-        {
-            // Consent already given (or not needed) on an earlier run: ads may be requested as they are.
-            if (consent.ConsentStatus is ConsentStatus.Obtained or ConsentStatus.NotRequired && consent.CanRequestAds) Initialize();
-            return;
-        }
+        if (consent.ConsentStatus is ConsentStatus.Obtained or ConsentStatus.NotRequired && consent.CanRequestAds) StartOnce();
         var debug = new ConsentDebugSettings(settings.debugGeography,
             settings.testAds ? new[] { ConsentTestDeviceId } : Array.Empty<string>());
         var parameters = new ConsentRequestParameters(settings.tagForUnderAgeOfConsent, debug);
@@ -123,10 +129,16 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             consent.LoadAndShowConsentFormIfRequired(formError =>
             {
                 if (formError is not null || IsDestroyed) return;
-                if (consent.CanRequestAds) Initialize();
+                if (consent.CanRequestAds) StartOnce();
                 Tarnix_Extensions.LogDebug("Debug Consent=>" + consent.ConsentStatus);
             });
         });
+    }
+
+    // The consent path may allow ads twice in a launch (stored, then refreshed): the SDK starts once.
+    private void StartOnce()
+    {
+        if (!_initializeCalled) Initialize();
     }
 
     internal override void Initialize()
@@ -134,6 +146,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         var sdk = Sdk;
         Tarnix_Extensions.LogDebug("Admob: Initializing");
         if (sdk is null || isInitialized) return;
+        _initializeCalled = true;
         sdk.SetRaiseAdEventsOnMainThread(true);
         sdk.SetRequestConfiguration(new AdRequestConfiguration());
         sdk.Initialize(OnInitialized);
@@ -341,17 +354,19 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     public void ShowInterstitial(AdCallLocation location)
     {
         _interlocation = location;
-        if (_inter.Held is null)
+        var ad = _inter.TakeForShow();
+        if (ad is null)
         {
             Tarnix_Extensions.LogError("Admob: No interstitial to show");
             return;
         }
-        _inter.Held.Show();
+        ad.Show();
         Status(AdsImpressionStatusType.Show, AdType.Interstitial, location);
     }
 
     private void OnInterstitialClosed()
     {
+        _inter.ReleaseShown();
         AdsManager.Instance?.InterstitialDismissed();
         Status(AdsImpressionStatusType.Complete, AdType.Interstitial, _interlocation);
         _inter.Index = 0;
@@ -368,20 +383,22 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     public void ShowRewardedAd(AdCallLocation location)
     {
         _rewardedloction = location;
-        if (_rewarded.Held is null)
+        var ad = _rewarded.TakeForShow();
+        if (ad is null)
         {
             // Nothing to present: settle the open flow as not earned rather than leave it open.
             Tarnix_Extensions.LogError("Admob: No rewarded ad to show");
             Next(static () => AdsManager.Instance?.OnRewardedAdDismissed(false));
             return;
         }
-        _rewarded.Held.Show(_rewardEarned);
+        ad.Show(_rewardEarned);
         Status(AdsImpressionStatusType.Show, AdType.Rewarded, location);
         Tarnix_Extensions.LogDebug("Admob : Showing RewardedAd");
     }
 
     private void OnRewardedClosed()
     {
+        _rewarded.ReleaseShown();
         Status(AdsImpressionStatusType.Complete, AdType.Rewarded, _rewardedloction);
         _rewarded.Index = 0;
         RequestRewardedAd();
@@ -391,6 +408,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private void OnRewardedFailedToShow(AdError error)
     {
         // An ad that never opens never closes: without this the flow would stay open for the run.
+        _rewarded.ReleaseShown();
         Tarnix_Extensions.LogError("Admob: Rewarded ad failed to show: " + error);
         _rewarded.Index = 0;
         RequestRewardedAd();
@@ -461,7 +479,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             Tarnix_Extensions.LogDebug("Admob: Showing App open");
             _appopenloction = location;
             AdsManager.Instance?.HideAllBanners(true, true);
-            _appOpen.Held.Show();
+            _appOpen.TakeForShow()!.Show();
             Status(AdsImpressionStatusType.Show, AdType.AppOpen, location);
         }
         else if (!_loadingAppOpen)
@@ -475,6 +493,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private void OnAppOpenClosed()
     {
         _appOpen.Index = 0;
+        _appOpen.ReleaseShown();
         DestroyAppOpen();
         RequestAppOpenAd();
         AdsManager.Instance?.AppOpenDismissed();
@@ -482,6 +501,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     private void OnAppOpenFailedToShow(AdError error)
     {
+        _appOpen.ReleaseShown();
         Invoke(_loadNextAppOpen, 2f);
         Status(AdsImpressionStatusType.FailtoLoad, AdType.AppOpen, _appopenloction);
         EventsTracker.Instance?.FailtoLoad("Admob", AdType.AppOpen, error.ToString());
@@ -601,8 +621,9 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         }
     }
 
-    // One full-screen format: the ad held ready, the handlers it carries, its impression record and its
-    // place in the id list.
+    // One full-screen format: the ad held ready, the ad on screen, the handlers both carry, the
+    // impression record and the place in the id list. The ad on screen keeps its handlers until it
+    // closes or fails, whatever newer loads land meanwhile: a load only ever replaces the held one.
     private sealed class FullScreenFormat<TAd>(AdType type, string what) where TAd : class, IAdmobFullScreenAd
     {
         public readonly AdType Type = type;
@@ -610,6 +631,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         public FullScreenHandlers Handlers = null!;
         public Action Request = null!;
         public TAd? Held;
+        public TAd? Shown;
         public AdmobImpressionData Imp = new("", type);
         public int Index;
         public int Retries;
@@ -627,6 +649,24 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             Handlers.Detach(Held);
             Held.Destroy();
             Held = null;
+        }
+
+        // Moves the held ad on screen; null when none is held.
+        public TAd? TakeForShow()
+        {
+            if (Held is null) return null;
+            ReleaseShown(); // one that never answered cannot answer now
+            Shown = Held;
+            Held = null;
+            return Shown;
+        }
+
+        public void ReleaseShown()
+        {
+            if (Shown is null) return;
+            Handlers.Detach(Shown);
+            Shown.Destroy();
+            Shown = null;
         }
     }
 

@@ -210,14 +210,12 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
 
     private void RequestInterstitial()
     {
-        if (isInitialized) _sdk!.LoadInterstitial(_interstitialID);
-        else Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+        if (Started()) _sdk!.LoadInterstitial(_interstitialID);
     }
 
     private void RequestRewardedAd()
     {
-        if (isInitialized) _sdk!.LoadRewardedAd(_rewardedID);
-        else Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+        if (Started()) _sdk!.LoadRewardedAd(_rewardedID);
     }
 
     // ---- shows ----
@@ -244,11 +242,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     public void ShowBanner()
     {
         Tarnix_Extensions.LogDebug("Applovin: Banner Called");
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
-            return;
-        }
+        if (!Started()) return;
         if (_sdk!.IsTablet()) return;
         if (_bannerStatus)
         {
@@ -263,28 +257,13 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
         Status(AdsImpressionStatusType.Show, AdType.Banner, AdCallLocation.Banner, "none");
     }
 
-    public void ShowMrec()
-    {
-        EngineLog(string.Format(CultureInfo.InvariantCulture, "ShowMREC: MREC STATUS: {0}", _mrecStatus ? "True" : "False"));
-        if (_mrecStatus)
-        {
-            Tarnix_Extensions.LogError("Mrec is already visible, still trying to show it");
-            return;
-        }
-        _mrecStatus = true;
-        AdsManager.MrecIsVisible = true;
-        (_sdk ?? KitServices.Max)?.ShowMRec(_mrecID);
-    }
+    public void ShowMrec() => SetMrecShown(true, "ShowMREC: MREC STATUS: {0}", "Mrec is already visible, still trying to show it");
 
     // ---- hide, load, destroy, reposition ----
 
     public void HideBanner()
     {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
-            return;
-        }
+        if (!Started()) return;
         if (_sdk!.IsTablet()) return;
         if (!_bannerStatus)
         {
@@ -310,11 +289,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
 
     public void DestroyBanner()
     {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
-            return;
-        }
+        if (!Started()) return;
         if (!_bannerStatus)
         {
             Tarnix_Extensions.LogError("Banner is not visible, still trying to Destroy it");
@@ -327,25 +302,27 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
 
     public void RepositionBanner(MaxBannerPosition position)
     {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
-            return;
-        }
+        if (!Started()) return;
         if (BannerLoaded) _sdk!.UpdateBannerPosition(_bannerID, position);
     }
 
-    public void HideMrec()
+    public void HideMrec() => SetMrecShown(false, "MREC STATUS: {0}", "Mrec is not visible, still trying to Hide it");
+
+    // The MREC's show and hide: the status line goes to the engine log whatever debugLogs says, and a
+    // repeat is refused with an error line.
+    private void SetMrecShown(bool show, string statusLine, string refusal)
     {
-        EngineLog(string.Format(CultureInfo.InvariantCulture, "MREC STATUS: {0}", _mrecStatus ? "True" : "False"));
-        if (!_mrecStatus)
+        EngineLog(string.Format(CultureInfo.InvariantCulture, statusLine, _mrecStatus ? "True" : "False"));
+        if (_mrecStatus == show)
         {
-            Tarnix_Extensions.LogError("Mrec is not visible, still trying to Hide it");
+            Tarnix_Extensions.LogError(refusal);
             return;
         }
-        _mrecStatus = false;
-        AdsManager.MrecIsVisible = false;
-        (_sdk ?? KitServices.Max)?.HideMRec(_mrecID);
+        _mrecStatus = show;
+        AdsManager.MrecIsVisible = show;
+        var sdk = _sdk ?? KitServices.Max;
+        if (show) sdk?.ShowMRec(_mrecID);
+        else sdk?.HideMRec(_mrecID);
     }
 
     public void LoadMrec()
@@ -368,11 +345,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
 
     public void RepositionMrec(MaxAdViewPosition position)
     {
-        if (!isInitialized)
-        {
-            Tarnix_Extensions.LogDebug("Applovin : Not initialized");
-            return;
-        }
+        if (!Started()) return;
         if (MrecLoaded) _sdk!.UpdateMRecPosition(_mrecID, position);
     }
 
@@ -503,6 +476,13 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private void OnMrecRevenue(string id, MaxAdInfo? info) => Revenue(info, AdType.Mrec, SEAdType.Mrec);
 
     // ---- plumbing ----
+
+    // Operations that need the SDK refuse with one line until it has started.
+    private bool Started()
+    {
+        if (!isInitialized) Tarnix_Extensions.LogDebug("Applovin : Not initialized");
+        return isInitialized;
+    }
 
     private static void FullScreenLoadFailed(AdType type, MaxErrorInfo error)
     {

@@ -11,7 +11,8 @@ namespace Plod.Services.Ads;
 /// The AppLovin MAX SDK stand-in. Every event is raised on the main thread. Loads answer after the
 /// plan's latency with the plan's fill and name a filling network; a second load of a unit that is
 /// loading is ignored, as MAX does. Banners and rectangles are placeholders on the view layer;
-/// interstitials and rewarded ads are overlays. Revenue is paid at show, in US dollars.
+/// interstitials and rewarded ads are overlays. Revenue is paid in US dollars: a full-screen ad when it
+/// is displayed, a banner or rectangle when a fill first reaches the screen.
 /// </summary>
 public sealed class StandInMaxSdk : IMaxSdk
 {
@@ -145,6 +146,7 @@ public sealed class StandInMaxSdk : IMaxSdk
         public AdFormat Format { get; } = format;
         public bool Loading;
         public bool Ready;
+        public bool ImpressionPaid;
         public MaxAdInfo Info;
         public PlaceholderView? View;
         public (float X, float Y)? Point;
@@ -187,6 +189,7 @@ public sealed class StandInMaxSdk : IMaxSdk
             {
                 u.Info = NewInfo(id, u.Format);
                 u.Ready = true;
+                u.ImpressionPaid = false; // a new fill is a new impression
                 u.View.Loaded = true;
                 u.View.Label = (u.Format == AdFormat.Mrec ? "MAX rectangle 300x250 · " : "MAX banner 320x50 · ") + u.Info.NetworkName;
                 events.RaiseLoaded(id, u.Info);
@@ -200,8 +203,10 @@ public sealed class StandInMaxSdk : IMaxSdk
         if (!_units.TryGetValue(id, out var u) || u.View is null) return;
         bool was = u.View.OnScreen;
         u.View.Visible = true;
-        if (!was && u.View.OnScreen)
+        // The fill pays when it first reaches the screen; hiding and showing it again serves nothing new.
+        if (!was && u.View.OnScreen && !u.ImpressionPaid)
         {
+            u.ImpressionPaid = true;
             var info = u.Info;
             Later.Run(_runtime, 0, () => events.RaiseRevenuePaid(id, info));
         }

@@ -12,7 +12,8 @@ namespace Plod.Services.Ads;
 /// clock, with the plan's fill; banners and rectangles are placeholders on the view layer; full-screen
 /// ads are overlays. Ad events are raised on the main thread once the adapter has asked for that (a
 /// worker thread before); load callbacks come on the main thread; the executor runs its actions at
-/// the next frame. Paid events carry simulated revenue in micros of US dollars at show.
+/// the next frame. Paid events carry simulated revenue in micros of US dollars: a full-screen ad pays
+/// when it opens, a banner or rectangle when a fill first reaches the screen.
 /// </summary>
 public sealed class StandInMobileAds : IMobileAds
 {
@@ -122,6 +123,7 @@ public sealed class StandInMobileAds : IMobileAds
         private readonly AdFormat _format;
         private readonly string _unitId;
         private readonly PlaceholderView _view;
+        private bool _impressionPaid;
 
         public Banner(StandInMobileAds sdk, AdFormat format, string unitId, PlaceholderView view)
         {
@@ -148,6 +150,7 @@ public sealed class StandInMobileAds : IMobileAds
                 if (_sdk.Plan.Fills(_format, _unitId))
                 {
                     _view.Loaded = true;
+                    _impressionPaid = false; // a new fill is a new impression
                     _sdk.Raise(() => OnBannerAdLoaded?.Invoke());
                 }
                 else
@@ -163,8 +166,10 @@ public sealed class StandInMobileAds : IMobileAds
             if (_view.Destroyed) return;
             bool wasShown = _view.OnScreen;
             _view.Visible = true;
-            if (!wasShown && _view.OnScreen)
+            // The fill pays when it first reaches the screen; hiding and showing it again serves nothing new.
+            if (!wasShown && _view.OnScreen && !_impressionPaid)
             {
+                _impressionPaid = true;
                 var paid = _sdk.Revenue(_format);
                 _sdk.Raise(() => OnAdPaid?.Invoke(paid));
             }

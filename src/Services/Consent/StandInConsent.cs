@@ -10,9 +10,10 @@ namespace Plod.Services.Consent;
 
 /// <summary>
 /// The consent platform stand-in. The status lives in its own file in the player's data folder
-/// (consent.json); a device without one holds <see cref="FreshStatus"/>. The form is a full-screen
-/// overlay with two choices; either answer stores "obtained", as the platform records that the user
-/// answered. Callbacks come on the main thread.
+/// (consent.json); a device without one holds <see cref="FreshStatus"/>, "not yet known" as a real
+/// platform does until the app asks for an update. The update decides from the region whether a form
+/// is required; the form is a full-screen overlay with two choices, and either answer stores
+/// "obtained", as the platform records that the user answered. Callbacks come on the main thread.
 /// </summary>
 public sealed class StandInConsent : IConsentPlatform
 {
@@ -24,7 +25,7 @@ public sealed class StandInConsent : IConsentPlatform
     private readonly string? _path;
     private ConsentStatus _status;
 
-    public StandInConsent(Runtime runtime, AdOverlayHost overlays, string? dataDir, ConsentStatus freshStatus = ConsentStatus.Required)
+    public StandInConsent(Runtime runtime, AdOverlayHost overlays, string? dataDir, ConsentStatus freshStatus = ConsentStatus.Unknown)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _overlays = overlays ?? throw new ArgumentNullException(nameof(overlays));
@@ -48,6 +49,10 @@ public sealed class StandInConsent : IConsentPlatform
 
     public int FormsShown { get; private set; }
 
+    /// <summary>Updates asked for, and those answered (with or without an error).</summary>
+    public int Updates { get; private set; }
+    public int UpdatesAnswered { get; private set; }
+
     /// <summary>Test hooks: the next update or form answers with an error.</summary>
     public bool FailNextUpdate { get; set; }
     public bool FailNextForm { get; set; }
@@ -60,8 +65,10 @@ public sealed class StandInConsent : IConsentPlatform
         ArgumentNullException.ThrowIfNull(parameters);
         ArgumentNullException.ThrowIfNull(onUpdated);
         LastRequest = parameters;
+        Updates++;
         Later.Run(_runtime, UpdateSeconds, () =>
         {
+            UpdatesAnswered++;
             if (FailNextUpdate)
             {
                 FailNextUpdate = false;
