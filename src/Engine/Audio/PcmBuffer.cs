@@ -161,23 +161,13 @@ public sealed class PcmBuffer
 
     /// <summary>One-pole low-pass at <paramref name="hz"/>, applied <paramref name="passes"/> times
     /// for a steeper slope (6 dB per octave each).</summary>
-    public PcmBuffer LowPass(float hz, int passes = 1)
-    {
-        float a = 1f - MathF.Exp(-MathF.Tau * Math.Max(1f, hz) / SampleRate);
-        for (int p = 0; p < passes; p++)
-        {
-            float y = 0f;
-            for (int i = 0; i < _samples.Length; i++)
-            {
-                y += a * (_samples[i] - y);
-                _samples[i] = y;
-            }
-        }
-        return this;
-    }
+    public PcmBuffer LowPass(float hz, int passes = 1) => OnePole(hz, passes, keepHigh: false);
 
     /// <summary>One-pole high-pass at <paramref name="hz"/> (the input minus its low-pass).</summary>
-    public PcmBuffer HighPass(float hz, int passes = 1)
+    public PcmBuffer HighPass(float hz, int passes = 1) => OnePole(hz, passes, keepHigh: true);
+
+    // The high-pass is the input minus the low-pass, so both come from one filter.
+    private PcmBuffer OnePole(float hz, int passes, bool keepHigh)
     {
         float a = 1f - MathF.Exp(-MathF.Tau * Math.Max(1f, hz) / SampleRate);
         for (int p = 0; p < passes; p++)
@@ -186,7 +176,7 @@ public sealed class PcmBuffer
             for (int i = 0; i < _samples.Length; i++)
             {
                 y += a * (_samples[i] - y);
-                _samples[i] -= y;
+                _samples[i] = keepHigh ? _samples[i] - y : y;
             }
         }
         return this;
