@@ -136,6 +136,10 @@ public class AutoplayLaunchTests
                 Assert.Equal(races[^1].GetProperty("cash").GetInt32(), store.GetInt("Plod_VarUserCash"));
             }
             var journal = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
+            // A claimed race reports the multiplier that paid, as the analytics event has it.
+            var paid = journal.Where(l => l.Contains("\"RewardMultiply\"") && l.Contains("\"ByteBrew\""))
+                .Select(l => int.Parse(System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("RewardTimes").GetString()!));
+            Assert.Equal(paid, races.Where(r => r.GetProperty("claimed").GetBoolean()).Select(r => r.GetProperty("multiplier").GetInt32()));
             foreach (var level in new[] { "1", "2", "3" })
             {
                 Assert.Contains(journal, l => l.Contains("\"levelLevelStarted\"") && l.Contains("\"" + level + "\""));

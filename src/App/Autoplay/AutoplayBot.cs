@@ -131,6 +131,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             return;
         }
         _pointer.Release();
+        // The claim is reported as it paid: the multiplier the panel settled on, not the one under
+        // the arrow when the button was tapped.
+        if (ArrowMultiplier.instance is { panel.claimed: true } paid) { _claimed = true; _multiplier = paid.times; }
         if (runtime.Clock.FrameCount < _cooldownUntilFrame) return;
 
         // Screens, in the order a player meets them.
@@ -162,19 +165,14 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
                 _cooldownUntilFrame = runtime.Clock.FrameCount + _coin.Range(0, 90);
                 return;
             }
+            if (_claimed) return; // paid: the panel reloads by itself
             if (_wantsClaim == true && _claimTries < 3)
             {
                 _claimTries++;
-                _claimed = true;
-                _multiplier = ArrowMultiplier.instance?.times ?? 1;
                 Tap(runtime, claim);
                 return;
             }
-            if (Shown(runtime, "NoThanksButton") is { } noThanks)
-            {
-                _claimed = false;
-                Tap(runtime, noThanks);
-            }
+            if (Shown(runtime, "NoThanksButton") is { } noThanks) Tap(runtime, noThanks);
             return;
         }
         if (!_inRace && Shown(runtime, "PlayButton") is { } play)

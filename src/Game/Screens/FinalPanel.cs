@@ -64,7 +64,7 @@ public sealed class FinalPanel : Component
 
     public void UpdateAdCashValue(float amount)
     {
-        cash = (int)MathF.Floor(amount);
+        cash = Cash.FloorToInt(amount);
         // Redrawn only when the amount changes: the arrow calls this every frame.
         if (cash == _shownCash || claimPriceText is null) return;
         _shownCash = cash;
@@ -82,7 +82,13 @@ public sealed class FinalPanel : Component
         // A second reward during the wait for the reload would pay the difference again.
         if (!status || claimed || IsDestroyed) return;
         claimed = true;
-        if (arrow is not null) arrow._canRotate = false;
+        if (arrow is not null)
+        {
+            // The amount last shown was read before the arrow's latest swing; the arrow stops where
+            // it points now, so that is what pays (and what the panel goes on showing).
+            arrow._canRotate = false;
+            if (!stopArrowMovement) arrow.ShowClaimAmount();
+        }
         var ui = UIManager.Instance;
         if (ui is not null)
         {
