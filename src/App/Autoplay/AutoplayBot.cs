@@ -122,6 +122,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         var runner = level?.playerMovementController;
         bool ragdoll = runner?.collisionDetector is { isRagDoll: true };
         if (ragdoll && !_wasRagdoll) { _falls++; _fellLast = true; }
+        // Walking again after a fall: the revive took (tapping the button is no revive by itself).
+        if (!ragdoll && _wasRagdoll && runner is { isRaceStarted: true }) _revived = true;
         if (!ragdoll && runner is { isRaceStarted: true }) _fellLast = false;
         _wasRagdoll = ragdoll;
 
@@ -149,7 +151,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         {
             // A first fall is always worth an ad; after that the coin decides.
             bool take = _falls <= 1 || (_coin.Range(0, 2) == 0 && _falls <= 2);
-            if (take) { _revived = true; Tap(runtime, revive); }
+            if (take) Tap(runtime, revive);
             else if (Shown(runtime, "DeclineButton") is { } decline) Tap(runtime, decline);
             return;
         }
