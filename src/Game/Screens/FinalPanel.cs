@@ -20,6 +20,8 @@ public sealed class FinalPanel : Component
     public SceneObject? noThanksBtn;
     public SceneObject? confetti;
     public UiText? claimPriceText;
+    /// <summary>The place a lost race was finished in; hidden otherwise.</summary>
+    public UiText? placeText;
     public bool stopArrowMovement;
     public int cash;
     public bool enableBtn = true;
@@ -60,6 +62,14 @@ public sealed class FinalPanel : Component
         PrefsManager.FirstLoad = 1;
         sound?.FinalPanelClicked();
         UIManager.Instance?.moveIndicator?.SetActive(false);
+    }
+
+    /// <summary>Names the place the player crossed the line in (1 for the first).</summary>
+    public void ShowPlace(int place)
+    {
+        if (placeText is null || GamePlayPanelHandler.Ordinal(place) is not { } ordinal) return;
+        placeText.Text = "FINISHED " + ordinal;
+        placeText.Owner.SetActive(true);
     }
 
     public void UpdateAdCashValue(float amount)
