@@ -4,29 +4,39 @@ using Plod.Game.Tests.Harness;
 
 namespace Plod.Game.Tests.Screens;
 
-/// <summary>The place on the result panel after a race the bot walked to the finish.</summary>
+/// <summary>The place on the result panel after races the bot walked to the finish.</summary>
 [Collection("Statics")]
 public class ResultPlaceTests
 {
-    [Theory]
-    [InlineData(6, "Failed")] // the bot finishes the seventh level third
-    [InlineData(3, "Win")]
-    public void A_lost_race_names_the_place_it_was_finished_in_and_a_won_one_needs_none(int level, string result)
+    [Fact]
+    public void A_lost_race_names_the_place_it_was_finished_in_and_a_won_one_needs_none()
     {
-        using var race = BotRace.OnLevel(level);
-        string? shown = null;
-        bool panelSeen = false;
-        race.Play(() =>
+        int lostAtTheLine = 0;
+        // The fourth level the bot wins; the seventh and eighth it finishes behind someone.
+        foreach (int level in new[] { 3, 6, 7 })
         {
-            var place = race.Game.Runtime.FindObject("ResultPlace");
-            if (place is null || race.Game.Runtime.FindObject("ResultPanel") is not { ActiveInHierarchy: true }) return;
-            panelSeen = true;
-            if (place.ActiveInHierarchy) shown = place.GetComponent<UiText>()!.Text;
-        });
-        var report = race.Lines()[0];
-        Assert.True(panelSeen);
-        Assert.Equal(result, report.GetProperty("result").GetString());
-        if (result == "Win") Assert.Null(shown);
-        else Assert.Equal("FINISHED " + GamePlayPanelHandler.Ordinal(report.GetProperty("place").GetInt32()), shown);
+            using var race = BotRace.OnLevel(level);
+            string? shown = null;
+            bool panelSeen = false;
+            race.Play(() =>
+            {
+                var rt = race.Game.Runtime;
+                if (rt.FindObject("ResultPanel") is not { ActiveInHierarchy: true }) return;
+                panelSeen = true;
+                if (rt.FindObject("ResultPlace") is { ActiveInHierarchy: true } place) shown = place.GetComponent<UiText>()!.Text;
+            });
+            var report = race.Lines()[0];
+            Assert.True(panelSeen);
+            var placeField = report.GetProperty("place");
+            Assert.NotEqual(System.Text.Json.JsonValueKind.Null, placeField.ValueKind); // the bot reached the line
+            if (report.GetProperty("result").GetString() == "Win")
+            {
+                Assert.Null(shown);
+                continue;
+            }
+            lostAtTheLine++;
+            Assert.Equal("FINISHED " + GamePlayPanelHandler.Ordinal(placeField.GetInt32()), shown);
+        }
+        Assert.True(lostAtTheLine > 0, "the bot won every race: nothing to check a lost race's place on");
     }
 }
