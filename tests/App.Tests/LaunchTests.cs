@@ -110,6 +110,29 @@ public class AutoplayLaunchTests
         stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
               .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // no network: the revive button only shows a toast
+    public void A_race_reports_revived_only_when_the_runner_got_up_after_its_fall(bool offline)
+    {
+        var dir = Directory.CreateTempSubdirectory("plod-bot-").FullName;
+        try
+        {
+            // A bot that sees no hazard falls in both races; the first race ends on its fall, the
+            // second offers the revive, which the bot takes.
+            var args = new List<string> { "--headless", "--autoplay", "2", "--bot-skill", "0", "--seed", "3", "--data-dir", dir };
+            if (offline) args.Add("--offline");
+            var (code, stdout, stderr) = LaunchTests.RunPlod(args.ToArray());
+            Assert.True(code == 0, stderr);
+            var second = Lines(stdout)[1];
+            Assert.True(second.GetProperty("falls").GetInt32() >= 1);
+            Assert.Equal(!offline, second.GetProperty("revived").GetBoolean());
+            // A runner that got up finished the race; one that did not has no place.
+            Assert.Equal(offline, second.GetProperty("place").ValueKind == System.Text.Json.JsonValueKind.Null);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Three_races_from_a_fresh_install_report_and_leave_the_progress_in_the_store()
     {
@@ -136,6 +159,10 @@ public class AutoplayLaunchTests
                 Assert.Equal(races[^1].GetProperty("cash").GetInt32(), store.GetInt("Plod_VarUserCash"));
             }
             var journal = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
+            // A claimed race reports the multiplier that paid, as the analytics event has it.
+            var paid = journal.Where(l => l.Contains("\"RewardMultiply\"") && l.Contains("\"ByteBrew\""))
+                .Select(l => int.Parse(System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("RewardTimes").GetString()!));
+            Assert.Equal(paid, races.Where(r => r.GetProperty("claimed").GetBoolean()).Select(r => r.GetProperty("multiplier").GetInt32()));
             foreach (var level in new[] { "1", "2", "3" })
             {
                 Assert.Contains(journal, l => l.Contains("\"levelLevelStarted\"") && l.Contains("\"" + level + "\""));

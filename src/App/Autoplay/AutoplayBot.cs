@@ -122,6 +122,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         var runner = level?.playerMovementController;
         bool ragdoll = runner?.collisionDetector is { isRagDoll: true };
         if (ragdoll && !_wasRagdoll) { _falls++; _fellLast = true; }
+        // Walking again after a fall: the revive took (tapping the button is no revive by itself).
+        if (!ragdoll && _wasRagdoll && runner is { isRaceStarted: true }) _revived = true;
         if (!ragdoll && runner is { isRaceStarted: true }) _fellLast = false;
         _wasRagdoll = ragdoll;
 
@@ -131,6 +133,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             return;
         }
         _pointer.Release();
+        // The claim is reported as it paid: the multiplier the panel settled on, not the one under
+        // the arrow when the button was tapped.
+        if (ArrowMultiplier.instance is { panel.claimed: true } paid) { _claimed = true; _multiplier = paid.times; }
         if (runtime.Clock.FrameCount < _cooldownUntilFrame) return;
 
         // Screens, in the order a player meets them.
@@ -146,7 +151,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         {
             // A first fall is always worth an ad; after that the coin decides.
             bool take = _falls <= 1 || (_coin.Range(0, 2) == 0 && _falls <= 2);
-            if (take) { _revived = true; Tap(runtime, revive); }
+            if (take) Tap(runtime, revive);
             else if (Shown(runtime, "DeclineButton") is { } decline) Tap(runtime, decline);
             return;
         }
@@ -162,19 +167,14 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
                 _cooldownUntilFrame = runtime.Clock.FrameCount + _coin.Range(0, 90);
                 return;
             }
+            if (_claimed) return; // paid: the panel reloads by itself
             if (_wantsClaim == true && _claimTries < 3)
             {
                 _claimTries++;
-                _claimed = true;
-                _multiplier = ArrowMultiplier.instance?.times ?? 1;
                 Tap(runtime, claim);
                 return;
             }
-            if (Shown(runtime, "NoThanksButton") is { } noThanks)
-            {
-                _claimed = false;
-                Tap(runtime, noThanks);
-            }
+            if (Shown(runtime, "NoThanksButton") is { } noThanks) Tap(runtime, noThanks);
             return;
         }
         if (!_inRace && Shown(runtime, "PlayButton") is { } play)

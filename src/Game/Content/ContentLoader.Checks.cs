@@ -29,6 +29,8 @@ public static partial class ContentLoader
                     + " m, at or past the finish at " + ObjectReader.Text(finishAt) + " m");
         }
 
+        OpponentOrder.Check(file, level);
+
         // Waves are released 0, 1, 2, ...: a gap or a repeat leaves opponents standing for good.
         var waves = level.Opponents.ReverseWaves;
         var seen = new bool[waves.Count];

@@ -51,7 +51,8 @@ public sealed class AiCollisionDetection : Component
 
     internal void EnableRagDoll()
     {
-        if (!isRagDoll)
+        bool firstFall = !isRagDoll;
+        if (firstFall)
         {
             isRagDoll = true;
             var game = GameManager.Instance;
@@ -62,7 +63,9 @@ public sealed class AiCollisionDetection : Component
         for (int i = 0; i < joints.Length; i++) joints[i].EnableCollision = true;
         for (int i = 0; i < rbs.Length; i++)
         {
-            rbs[i].IsKinematic = false;
+            // Only the first fall releases the parts the walking pose carried; a later pit finds them
+            // frozen where they lie and leaves them so.
+            if (firstFall) rbs[i].IsKinematic = false;
             rbs[i].DetectCollisions = true;
             rbs[i].Velocity = Vector3.Zero;
             rbs[i].UseGravity = true;

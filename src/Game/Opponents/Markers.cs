@@ -65,18 +65,8 @@ public sealed class AnimationEndTrigger : Component
 /// <summary>Finds the player's runner behind a collider the world reports.</summary>
 internal static class PlayerLookup
 {
-    /// <summary>The runner when the collider is its own (on the runner's object, or the body collider it
-    /// races with); null for anything else, the ragdoll's parts included, so one entry of the player
-    /// counts once.</summary>
-    public static PlayerMovementController? Runner(Collider other)
-    {
-        var owner = other.Owner;
-        var direct = owner.GetComponent<PlayerMovementController>();
-        if (direct is not null) return direct;
-        var up = owner.GetComponentInParent<PlayerMovementController>();
-        if (up is null) return null;
-        if (up.collisionCollider == other) return up;
-        var body = owner.GetComponent<CollisionDetection>();
-        return body is not null && body.controller == up ? up : null;
-    }
+    /// <summary>The runner when the collider sits on the runner's own object; null for anything else.
+    /// The runner's body capsule and ragdoll parts overlap the same volumes, so counting them too would
+    /// fire a volume twice for one entry.</summary>
+    public static PlayerMovementController? Runner(Collider other) => other.Owner.GetComponent<PlayerMovementController>();
 }

@@ -16,4 +16,6 @@ public static class Cash
     public static int Saturate(long total) => (int)Math.Clamp(total, int.MinValue, int.MaxValue);
 
     public static int Add(int a, int b) => Saturate((long)a + b);
+
+    public static int Multiply(int a, int b) => Saturate((long)a * b);
 }

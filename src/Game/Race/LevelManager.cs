@@ -137,6 +137,7 @@ public sealed class LevelManager : Component
             prize = Cash.FloorToInt(level.levelData.maxReward);
             if (game is not null) game.levelCashPrize = prize;
             ui?.finalPanel?.EnablePanel(Result.Failed);
+            ui?.finalPanel?.ShowPlace(playerPosition + 1);
             float pathTime = level.playerMovementController?.state?.Time ?? 0f;
             EventsTracker.Instance?.TrackEventLevelFailed(LevelProgressionType.LevelFailed, Text(PrefsManager.UserLevel + 1),
                 pathTime.ToString("F2", CultureInfo.InvariantCulture), "Position");

@@ -46,6 +46,9 @@ public static partial class ScreensBuilder
         var failed = new UiPicture("failed", ImageShape.Rounded, "FAILED") { Tint = Red, LabelColor = White, LabelScale = 0.6f };
         var logo = UiBuild.Image(panel, "Logo", UiAnchor.Top, new Vector2(0f, 240f), new Vector2(820f, 220f), White, ImageShape.Rounded);
         logo.Picture = win;
+        // A lost race names the place it was finished in; shown only then.
+        var place = Label(panel, "ResultPlace", UiAnchor.Top, new Vector2(0f, 475f), new Vector2(820f, 90f), "", 64f, White);
+        place.Owner.SetActive(false);
 
         var card = CardBox(panel, "ResultCard", new Vector2(0f, 180f), new Vector2(960f, 1000f));
         Label(card, "MultiplyTitle", UiAnchor.Top, new Vector2(0f, 30f), new Vector2(800f, 80f), "MULTIPLY YOUR REWARD", 58f, Ink);
@@ -86,6 +89,7 @@ public static partial class ScreensBuilder
             f.noThanksBtn = noThanks.Owner;
             f.confetti = confetti;
             f.claimPriceText = amount;
+            f.placeText = place;
         });
         arrow.panel = finalPanel;
         claim.OnPress(finalPanel.OnClickClaim);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Monetization.AdsManagement;
 using Plod.Engine.Core;
 using Plod.Engine.Rendering;
 using Plod.Engine.UI;
@@ -34,6 +35,32 @@ public static class SplashBuilder
         fill.BlocksPointer = false;
         Label(back, "LoadingText", UiAnchor.Bottom, new Vector2(0f, -150f), new Vector2(600f, 80f), "LOADING...", 64f, White);
 
-        return root.AddComponent<SplashManager>(s => s.fillImage = fill);
+        var splash = root.AddComponent<SplashManager>(s => s.fillImage = fill);
+        AddKitLoadingScreens(root);
+        return splash;
+    }
+
+    /// <summary>This scene shows at every launch and again after every race. It never lasts less than
+    /// its 2.5 s of loading, so the kit's screens are timed to fill in that.</summary>
+    private const float LoadingSeconds = 2.5f;
+
+    // The kit's two loading screens cover this scene's loads: the splash screen the first of the run,
+    // as a strip along the bottom edge while the services start; the rectangle screen every later
+    // one, its own cover and bar under the rectangle ad. Each ends itself at once on the other's load.
+    private static void AddKitLoadingScreens(SceneObject root)
+    {
+        var strip = UiBuild.Element(root, "ServicesStrip", UiAnchor.BottomLeft, new Vector2(-1080f, 0f), new Vector2(1080f, 14f), pivot: UiAnchor.BottomLeft);
+        strip.AddComponent<UiImage>(i => { i.Color = Gold; i.BlocksPointer = false; });
+        strip.AddComponent<SplashScreenManager>(m =>
+        {
+            m.loadingFillRT = strip.GetComponent<UiRect>();
+            m.splashTime = LoadingSeconds;
+            m.onSplashScreenEnded.Add(m.SplashScreenEndedExample);
+        });
+        root.Runtime.CreateObject("MrecLoadingScreen", root.Transform).AddComponent<MrecLoadingScreen>(m =>
+        {
+            m.splashTime = LoadingSeconds;
+            m.showMrec = true;
+        });
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plod.Engine.Core;
+using Plod.Game.Progress;
 using Plod.Game.Race;
 
 namespace Plod.Game.Screens;
@@ -36,11 +37,7 @@ public sealed class ArrowMultiplier : Component
 
     protected override void OnFrame()
     {
-        if (panel is not null && !panel.stopArrowMovement)
-        {
-            int prize = GameManager.Instance?.levelCashPrize ?? 0;
-            panel.UpdateAdCashValue(unchecked(GetMultiplier() * prize));
-        }
+        if (panel is not null && !panel.stopArrowMovement) ShowClaimAmount();
         if (!_canRotate) return;
         _currentRotation += rotationSpeed * _rotationDirection * Clock.DeltaTime * -5f;
         if (Math.Abs(_currentRotation) >= rotationRange)
@@ -49,6 +46,13 @@ public sealed class ArrowMultiplier : Component
             _currentRotation = rotationRange * _rotationDirection;
         }
         SetAngle(_currentRotation);
+    }
+
+    /// <summary>Reads the dial where the arrow points now and shows the claim amount under it.</summary>
+    public void ShowClaimAmount()
+    {
+        int prize = GameManager.Instance?.levelCashPrize ?? 0;
+        panel?.UpdateAdCashValue(Cash.Multiply(GetMultiplier(), prize));
     }
 
     /// <summary>Turns the arrow to an angle about the screen's axis.</summary>

@@ -20,6 +20,8 @@ public sealed class FinalPanel : Component
     public SceneObject? noThanksBtn;
     public SceneObject? confetti;
     public UiText? claimPriceText;
+    /// <summary>The place a lost race was finished in; hidden otherwise.</summary>
+    public UiText? placeText;
     public bool stopArrowMovement;
     public int cash;
     public bool enableBtn = true;
@@ -62,9 +64,17 @@ public sealed class FinalPanel : Component
         UIManager.Instance?.moveIndicator?.SetActive(false);
     }
 
+    /// <summary>Names the place the player crossed the line in (1 for the first).</summary>
+    public void ShowPlace(int place)
+    {
+        if (placeText is null || GamePlayPanelHandler.Ordinal(place) is not { } ordinal) return;
+        placeText.Text = "FINISHED " + ordinal;
+        placeText.Owner.SetActive(true);
+    }
+
     public void UpdateAdCashValue(float amount)
     {
-        cash = (int)MathF.Floor(amount);
+        cash = Cash.FloorToInt(amount);
         // Redrawn only when the amount changes: the arrow calls this every frame.
         if (cash == _shownCash || claimPriceText is null) return;
         _shownCash = cash;
@@ -82,7 +92,13 @@ public sealed class FinalPanel : Component
         // A second reward during the wait for the reload would pay the difference again.
         if (!status || claimed || IsDestroyed) return;
         claimed = true;
-        if (arrow is not null) arrow._canRotate = false;
+        if (arrow is not null)
+        {
+            // The amount last shown was read before the arrow's latest swing; the arrow stops where
+            // it points now, so that is what pays (and what the panel goes on showing).
+            arrow._canRotate = false;
+            if (!stopArrowMovement) arrow.ShowClaimAmount();
+        }
         var ui = UIManager.Instance;
         if (ui is not null)
         {

@@ -57,13 +57,17 @@ public sealed class GamePlayPanelHandler : Component
         float p = player?.mapPosition ?? 0f;
         var ai = lv.ai;
         int n = ai.Length;
+        // The place counts the opponents ahead. Reading it off the list order instead holds only while
+        // the field keeps its starting order, and an opponent fallen into a pit breaks that at once.
+        int ahead = 0;
         for (int i = 0; i < n; i++)
         {
             var a = ai[i];
             if (a is null) continue;
             if (i < opponentPoints.Length && opponentPoints[i] is { } marker) marker.LocalPosition = BarPoint(a.mapPosition);
-            if (p > a.mapPosition) position = n - i;
+            if (a.mapPosition > p) ahead++;
         }
+        position = ahead + 1;
 
         if (Ordinal(position) is { } text && positionText is not null) positionText.Text = text;
 

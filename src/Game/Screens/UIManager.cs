@@ -82,13 +82,15 @@ public sealed class UIManager : Component
         }
     }
 
-    // The reference of the timed skins: fixed at the first start; text that is not a tick count
-    // counts as unset rather than stopping the main screen.
+    // The reference of the timed skins: fixed at the first start; text that is not a tick count, or
+    // a time too near the end of the calendar to count the skins' days from, counts as unset rather
+    // than stopping the main screen.
     private DateTime ReferenceTime()
     {
         if (PrefsManager.SetRewardTime != 0)
         {
-            if (ParseTicks(PrefsManager.SavedRewardTime) is { } d) return d;
+            if (ParseTicks(PrefsManager.SavedRewardTime) is { } d && DateTime.MaxValue - d >= TimeSpan.FromHours(24.0 * timeButtons.Length))
+                return d;
         }
         var now = Runtime.Device.LocalNow;
         PrefsManager.SavedRewardTime = now.Ticks.ToString(CultureInfo.InvariantCulture);

@@ -48,14 +48,9 @@ public class MinimisePauseTests
         Assert.False(rt.IsPaused);
     }
 
-    [Fact]
+    [NoDisplayFact]
     public void Without_a_display_the_host_refuses_with_a_line_that_suggests_headless()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (display is not null || wayland is not null) return; // only checked where no display exists
-
         using var rt = new Runtime();
         var errors = new StringWriter();
         Assert.Equal(1, WindowHost.RunWindowed(rt, new WindowOptions(), errors));

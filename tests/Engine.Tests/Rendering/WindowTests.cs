@@ -12,22 +12,19 @@ namespace Plod.Engine.Tests.Rendering;
 public sealed class WindowCollection;
 
 /// <summary>Opens a real window and reads back its picture. Runs only where a display exists
-/// (e.g. under xvfb-run); elsewhere there is nothing to open and the tests return at once.</summary>
+/// (e.g. under xvfb-run); elsewhere the tests are reported as skipped.</summary>
 [Collection("Window")]
 public class WindowTests
 {
-    private static bool NoDisplay => WindowHost.DisplayProblem() is not null;
-
     private sealed class Swatch(Rgba color) : IScreenLayer
     {
         public int Order => 0;
         public void Draw(IUiPainter painter) => painter.FillRect(new ScreenRect(0, painter.ScreenSize.Y - 20, 20, 20), color);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_shows_the_lit_world_with_plus_x_on_the_right_and_the_layers_on_top()
     {
-        if (NoDisplay) return;
         var folder = Path.Combine(Path.GetTempPath(), "plod-window-test-" + Guid.NewGuid().ToString("N"), "nested");
         var shot = Path.Combine(folder, "shot.png");
         using var rt = new Runtime();
@@ -75,10 +72,9 @@ public class WindowTests
         Assert.IsType<NullRenderBackend>(rt.RequireService<RenderSystem>().Backend);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_frame_limit_stops_the_run_and_the_runtime_sees_the_window_size()
     {
-        if (NoDisplay) return;
         using var rt = new Runtime();
         var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Limits = new RunLimits { MaxFrames = 5 }, TargetFps = 240 });
         try

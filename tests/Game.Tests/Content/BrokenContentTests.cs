@@ -77,6 +77,16 @@ public class BrokenContentTests
             L1, "obstacles[0].mass", "levels/level1.json: obstacles[0].mass is only for an obstacle with rigidBody true"),
         ["rigid body without mass"] = new(L1, j => O(A(j["obstacles"])[0])["rigidBody"] = true, null,
             L1, "obstacles[0].mass", "levels/level1.json: obstacles[0].mass is missing"),
+        ["opponent listed ahead of one that starts behind it"] = new(L1, j =>
+            {
+                var forward = A(O(j["opponents"])["forward"]);
+                var behind = forward[0]!.DeepClone();
+                O(behind)["animStartTime"] = 0.5;
+                forward.Add(behind);
+                var slots = A(O(j["finish"])["gridSlots"]);
+                slots.Add(slots[0]!.DeepClone());
+            }, null,
+            L1, "opponents.forward[1].animStartTime", "levels/level1.json: opponents.forward[1].animStartTime is 0.5 s, behind the opponent listed before it (1 s); list the opponents from the back of the field to the front"),
         ["opponent wearing a skin that does not exist"] = new(L1, j => O(A(O(j["opponents"])["forward"])[0])["skinIndex"] = 3, null,
             L1, "opponents.forward[0].skinIndex", "levels/level1.json: opponents.forward[0].skinIndex must name one of the 3 skins of body 0"),
         ["zero opponent speed"] = new(L1, j => O(A(O(j["opponents"])["forward"])[0])["animSpeed"] = 0, null,

@@ -49,6 +49,42 @@ public class RaceWorldTests
         Assert.NotNull(tractor.audioSource);
     }
 
+    [Fact]
+    public void An_opponent_frozen_where_it_fell_stays_frozen_when_the_bears_next_strike_finds_it()
+    {
+        // The third level has the bear. An opponent stands where it charges to: the strike fells it,
+        // it freezes 5 s later, and a second charge (the player walking into the bear's volume again
+        // after a revive) strikes the same body.
+        using var h = new RaceFixture();
+        h.Store.SetInt(Plod.Game.Progress.PrefsManager.Keys.UserLevel, 2);
+        h.LoadGame();
+        var bear = h.Level.bearAttack!;
+        var opponent = h.Level.ai[0];
+        var body = opponent.collisionDetection!;
+        // The bear is brought to the opponent where it stands.
+        var off = opponent.Transform.Position - bear.targetPos!.Position;
+        bear.targetPos.Position += off;
+        bear.Transform.Position += off;
+        h.Host.RunFrames(2);
+
+        bear.StartAttack();
+        Assert.True(h.Host.RunUntil(() => body.isRagDoll, 60 * 3), "the strike never felled the opponent");
+        bool frozen = false;
+        body.Frozen += _ => frozen = true;
+        Assert.True(h.Host.RunUntil(() => frozen, 60 * 6));
+        var lying = body.rbs.Select(b => b.Transform.Position).ToArray();
+        int bonus = Plod.Game.Race.GameManager.Instance!.levelBonus;
+
+        bear.ResetBear();
+        h.Host.RunFrames(2);
+        bear.StartAttack();
+        h.Host.RunSeconds(3f);
+        Assert.All(body.rbs, b => Assert.True(b.IsKinematic, $"{b.Owner.Name} was released"));
+        for (int i = 0; i < lying.Length; i++)
+            Assert.True(System.Numerics.Vector3.Distance(lying[i], body.rbs[i].Transform.Position) < 1e-3f, $"{body.rbs[i].Owner.Name} moved");
+        Assert.Equal(bonus, Plod.Game.Race.GameManager.Instance!.levelBonus);
+    }
+
     private static Plod.Game.Opponents.EnvironmentInteraction FindInteraction(Plod.Engine.Core.SceneObject root, Plod.Game.Records.SoundType type)
     {
         foreach (var e in root.GetComponentsInChildren<Plod.Game.Opponents.EnvironmentInteraction>())

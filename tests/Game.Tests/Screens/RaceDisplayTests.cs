@@ -58,10 +58,11 @@ public class RaceDisplayTests
         Assert.Equal("10th", display.positionText!.Text);
     }
 
-    // The place is n − i for the highest-numbered opponent the player is ahead of, not a count.
+    // The place is one more than the opponents ahead, wherever they stand in the list.
     [Theory]
     [InlineData(new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f }, 0.1f, 10, "10th")]
-    [InlineData(new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.1f }, 0.2f, 1, "1st")]
+    [InlineData(new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.1f }, 0.2f, 9, "9th")] // the last one fell behind
+    [InlineData(new[] { 0.5f, 0.1f, 0.5f }, 0.2f, 3, "3rd")]
     [InlineData(new[] { 0.1f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f }, 0.2f, 9, "9th")]
     [InlineData(new[] { 0.1f, 0.1f, 0.9f }, 0.2f, 2, "2nd")]
     [InlineData(new[] { 0.1f, 0.1f, 0.1f }, 0.2f, 1, "1st")]
@@ -91,7 +92,7 @@ public class RaceDisplayTests
     public void Ordinals(int place, string? text) => Assert.Equal(text, GamePlayPanelHandler.Ordinal(place));
 
     [Fact]
-    public void Eleven_opponents_leave_the_place_text_alone_until_one_is_passed()
+    public void Eleven_opponents_leave_the_place_text_alone_until_two_are_passed()
     {
         using var w = new ScreensWorld();
         var opponents = Enumerable.Repeat(0.5f, 11).ToArray();
@@ -105,7 +106,10 @@ public class RaceDisplayTests
         Assert.Equal("--", display.positionText.Text);
         race.Opponents[10].mapPosition = 0f;
         w.Host.Frame();
-        Assert.Equal("1st", display.positionText.Text);
+        Assert.Equal("--", display.positionText.Text);
+        race.Opponents[3].mapPosition = 0f;
+        w.Host.Frame();
+        Assert.Equal("10th", display.positionText.Text);
     }
 
     [Theory]

@@ -126,6 +126,29 @@ public class ResultPanelTests
         Assert.False(panel.noThanksBtn.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(100, -30f, 0, 500, 500)]
+    [InlineData(int.MaxValue / 3, -60f, 0, int.MaxValue, int.MaxValue)]                  // 6 × the prize passes the 32-bit ceiling
+    [InlineData(int.MaxValue / 2, -30f, int.MaxValue / 2, int.MaxValue, int.MaxValue)]   // and so does the wallet it lands in
+    public void A_claim_amount_stops_at_the_32_bit_ceiling_instead_of_wrapping(int prize, float angle, int walletBefore, int claim, int walletAfter)
+    {
+        using var w = new ScreensWorld();
+        w.GameManagerWithPrize(prize);
+        var ui = w.Screens.UI;
+        ui.DeductCash(ui.cash);
+        ui.AddCash(walletBefore);
+        ui.AddCash(prize); // paid at the finish
+        var panel = w.Screens.Result;
+        panel.EnablePanel(Result.Win);
+        panel.arrow!._canRotate = false;
+        panel.arrow.SetAngle(angle);
+        w.Host.Frame();
+        Assert.Equal(claim, panel.cash);
+        Assert.Equal(UIManager.MoneyForm(claim), panel.claimPriceText!.Text);
+        panel.ClaimAnswered(true);
+        Assert.Equal(walletAfter, ui.cash);
+    }
+
     [Fact]
     public void A_refused_claim_changes_nothing()
     {

@@ -102,7 +102,7 @@ public class ScreenLayoutTests
         w.Screens.UI.OnClickPlay();
         w.Screens.RaceDisplay.SetPanel(level);
         w.Host.RunFrames(2);
-        AssertLegible(w.Paint(), "6th", "42M");
+        AssertLegible(w.Paint(), "5th", "42M"); // four of the nine ahead
         AssertButtons(w, "BackButton");
         Assert.False(w.Find("PlayButton").ActiveSelf);
     }

@@ -107,7 +107,9 @@ public class MainScreenTests
     [InlineData("99999999999999999999")]
     [InlineData("-5")]
     [InlineData("12.5")]
-    public void A_stored_reference_that_is_not_a_tick_count_is_replaced_by_now(string stored)
+    [InlineData("3155378975999999999")] // the last tick of the date range: a day later does not exist
+    [InlineData("3155378939999999999")] // an hour before it
+    public void A_stored_reference_that_cannot_be_read_or_counted_from_is_replaced_by_now(string stored)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(PrefsManager.Keys.SetRewardTime, 1);
