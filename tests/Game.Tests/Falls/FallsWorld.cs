@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Plod.Engine.Animation;
 using Plod.Engine.Core;
 using Plod.Engine.Hosting;
@@ -40,8 +39,8 @@ internal sealed class FallsWorld : IDisposable
         Level.levelData.movementSpeed = 1f;
         Level.levelData.maxSpeed = 3f;
         Levels.currLevel = Level;
-        SetStatic(typeof(GameManager), "Instance", Game);
-        SetStatic(typeof(LevelManager), "instance", Levels);
+        Singletons.Set<GameManager>("Instance", Game);
+        Singletons.Set<LevelManager>("instance", Levels);
     }
 
     public Runtime Runtime { get; }
@@ -117,18 +116,10 @@ internal sealed class FallsWorld : IDisposable
 
     public void Dispose()
     {
-        SetStatic(typeof(GameManager), "Instance", null);
-        SetStatic(typeof(LevelManager), "instance", null);
+        Singletons.Set<GameManager>("Instance", null);
+        Singletons.Set<LevelManager>("instance", null);
         PrefsManager.Release();
         Runtime.Dispose();
-    }
-
-    /// <summary>Sets a singleton the way its owner does (the property's own setter).</summary>
-    public static void SetStatic(Type type, string property, object? value)
-    {
-        var p = type.GetProperty(property, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new MissingMemberException(type.Name, property);
-        p.GetSetMethod(nonPublic: true)!.Invoke(null, new[] { value });
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Plod.App;
 using Plod.Engine.Audio;
 using Plod.Engine.Core;
@@ -96,12 +95,9 @@ internal sealed class ScreensWorld : IDisposable
     {
         var gm = Runtime.CreateObject("GameManager", active: false).AddComponent<GameManager>();
         gm.levelCashPrize = prize;
-        SetStatic(typeof(GameManager), "Instance", gm);
+        Singletons.Set<GameManager>("Instance", gm);
         return gm;
     }
-
-    public static void SetStatic(Type type, string property, object? value) =>
-        type.GetProperty(property, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
 
     /// <summary>What the screens draw at 540×960.</summary>
     public RecordingPainter Paint()
@@ -113,7 +109,7 @@ internal sealed class ScreensWorld : IDisposable
 
     public void Dispose()
     {
-        SetStatic(typeof(GameManager), "Instance", null);
+        Singletons.Set<GameManager>("Instance", null);
         _session.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
