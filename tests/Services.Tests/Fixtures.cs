@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plod.Engine.Prefs;
@@ -71,22 +70,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Save() => File.WriteAllText(_path, JsonSerializer.Serialize(_values));
 }
 
-/// <summary>Records what a screen layer draws.</summary>
-public sealed class RecordingPainter : IUiPainter
-{
-    public Vector2 ScreenSize { get; set; } = new(540, 960);
-    public List<(string Text, Vector2 Position, float Size)> Texts { get; } = new();
-    public List<ScreenRect> Boxes { get; } = new();
-
-    public void FillRect(ScreenRect rect, Rgba color) => Boxes.Add(rect);
-    public void FillRoundedRect(ScreenRect rect, float radius, Rgba color) => Boxes.Add(rect);
-    public void FillCircle(Vector2 center, float radius, Rgba color) { }
-    public void FillSector(Vector2 center, float radius, float startDegrees, float sweepDegrees, Rgba color) { }
-    public void StrokeRect(ScreenRect rect, float thickness, Rgba color) { }
-    public void DrawText(string text, Vector2 position, float size, Rgba color) => Texts.Add((text, position, size));
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-}
-
 internal static class Repo
 {
     internal static string ContentFile(string name)
@@ -107,6 +90,18 @@ internal static class Repo
         while (reader.ReadLine() is { } line)
             if (line.Length > 0) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
         return lines;
+    }
+}
+
+internal static class Drawn
+{
+    /// <summary>The rectangles a painter filled, rounded or not, in order.</summary>
+    internal static List<ScreenRect> Boxes(this RecordingPainter painter)
+    {
+        var boxes = new List<ScreenRect>();
+        foreach (var call in painter.Calls)
+            if (call.Kind is PaintKind.Rect or PaintKind.RoundedRect) boxes.Add(call.Rect);
+        return boxes;
     }
 }
 
