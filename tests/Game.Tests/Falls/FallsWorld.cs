@@ -1,3 +1,4 @@
+using Plod.Game.Tests.Content;
 using System.Numerics;
 using Plod.Engine.Animation;
 using Plod.Engine.Core;
@@ -19,10 +20,6 @@ namespace Plod.Game.Tests.Falls;
 /// </summary>
 internal sealed class FallsWorld : IDisposable
 {
-    public static readonly Lazy<GameContent> Shipped = new(() =>
-        ContentLoader.Load(ContentLoader.FindContentFolder(AppContext.BaseDirectory)
-            ?? throw new InvalidOperationException("content/game.json not found above the test folder")));
-
     public FallsWorld(int seed = 1, float frameTime = Clock.FixedStep)
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = seed });
@@ -50,7 +47,7 @@ internal sealed class FallsWorld : IDisposable
     public LevelManager Levels { get; }
     public LevelHandler Level { get; }
     public List<string> Errors { get; } = new();
-    public GameContent Content => Shipped.Value;
+    public GameContent Content => ContentFolder.Loaded;
     public PitHoleTrigger? LastPit { get; private set; }
 
     public void Steps(int frames) => Host.RunFrames(frames);

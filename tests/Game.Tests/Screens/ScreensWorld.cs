@@ -23,8 +23,6 @@ namespace Plod.Game.Tests.Screens;
 /// </summary>
 internal sealed class ScreensWorld : IDisposable
 {
-    private static readonly Lazy<GameContent> Shipped = new(() => ContentLoader.Load(ContentFolder.Shipped));
-
     public static readonly DateTime Now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 
     private readonly GameSession _session;
@@ -56,7 +54,7 @@ internal sealed class ScreensWorld : IDisposable
         if (game) LoadGame();
     }
 
-    public static GameContent Content => Shipped.Value;
+    public static GameContent Content => ContentFolder.Loaded;
 
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
