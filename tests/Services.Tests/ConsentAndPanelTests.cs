@@ -14,7 +14,7 @@ public class ConsentAndPanelTests
     [Fact]
     public void Consent_is_asked_once_through_the_form_and_remembered_in_its_own_file()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path))
         {
             Assert.True(first.Host.RunUntil(() => first.Overlays.IsShowing, 600));
@@ -39,7 +39,7 @@ public class ConsentAndPanelTests
     [Fact]
     public void A_fresh_device_knows_nothing_until_the_update_and_then_shows_the_form_before_admob_starts()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using var rig = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path);
         var consent = rig.StandIns.Ads.Consent;
         Assert.Equal(ConsentStatus.Unknown, consent.ConsentStatus);
@@ -61,7 +61,7 @@ public class ConsentAndPanelTests
     [InlineData(ConsentDebugGeography.NotEEA, ConsentStatus.NotRequired)]
     public void A_stored_answer_starts_admob_at_once_and_the_information_is_still_refreshed(ConsentDebugGeography region, ConsentStatus stored)
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new AdsRig(s => { s.showConsentMsg = true; s.debugGeography = region; }, dataDir: dir.Path, closing: OverlayClosing.AtOnce))
         {
             first.Start();
@@ -85,7 +85,7 @@ public class ConsentAndPanelTests
     [Fact]
     public void A_failed_refresh_on_a_later_launch_leaves_the_started_network_running()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, closing: OverlayClosing.AtOnce)) first.Start();
         using var later = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, plan: s => s.Ads.Consent.FailNextUpdate = true).Start();
         Assert.True(later.Admob.IsInitialized);

@@ -77,7 +77,7 @@ public class WiringTests
         var rt = new Runtime(new RuntimeOptions { Device = device });
         try
         {
-            var standIns = KitStandIns.Wire(rt, null, Repo.ContentFile("remote-config.json"));
+            var standIns = KitStandIns.Wire(rt, null, RepoFolder.ContentFile("remote-config.json"));
             Assert.Same(rt, KitServices.Runtime);
             Assert.Same(standIns.FirebaseApp, KitServices.FirebaseApp);
             Assert.Same(standIns.FirebaseAnalytics, KitServices.FirebaseAnalytics);

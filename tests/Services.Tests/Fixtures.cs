@@ -6,31 +6,6 @@ using Plod.Engine.UI;
 
 namespace Plod.Services.Tests;
 
-/// <summary>Tests that touch the kit's statics run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class KitCollection
-{
-    public const string Name = "Kit statics";
-}
-
-/// <summary>A throwaway folder standing in for the player's data folder.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plod-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
 /// <summary>A durable store for tests: one JSON file rewritten on every write, so a second run over
 /// the same folder sees what the first one stored.</summary>
 public sealed class FilePreferenceStore : IPreferenceStore
@@ -72,14 +47,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
 internal static class Repo
 {
-    internal static string ContentFile(string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Plod.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return System.IO.Path.Combine(dir!.FullName, "content", name);
-    }
-
     /// <summary>Each line of the journal as a parsed object (read while the run may hold it open).</summary>
     internal static List<JsonElement> Journal(string path)
     {

@@ -2,28 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Plod.Engine.Tests.Prefs;
 
-/// <summary>A scratch folder under the temp folder, removed with everything in it at the end.</summary>
-public sealed class ScratchFolder : IDisposable
-{
-    public ScratchFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plod-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public string[] Names() =>
-        Directory.GetFileSystemEntries(Path).Select(System.IO.Path.GetFileName).OfType<string>().OrderBy(n => n, StringComparer.Ordinal).ToArray();
-
-    public void Dispose()
-    {
-        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
-    }
-}
-
 /// <summary>A clock stopped at one instant.</summary>
 public sealed class StoppedClock(DateTimeOffset now) : TimeProvider
 {
