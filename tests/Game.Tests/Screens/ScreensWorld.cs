@@ -26,7 +26,7 @@ internal sealed class ScreensWorld : IDisposable
     public static readonly DateTime Now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 
     private readonly GameSession _session;
-    private readonly string _dataDir;
+    private readonly ScratchFolder _dataDir = new();
 
     public ScreensWorld(MemoryPreferenceStore? store = null, DateTime? now = null, bool game = true)
     {
@@ -34,8 +34,7 @@ internal sealed class ScreensWorld : IDisposable
         SplashManager.ResetForNewRun();
         Store = store ?? new MemoryPreferenceStore();
         Device = new DeviceFacts { NowOverride = now ?? Now, NetworkOverride = true, ScreenSize = new Vector2(540f, 960f) };
-        _dataDir = Directory.CreateTempSubdirectory("plod-screens-").FullName;
-        _session = GameSession.Open(new GameSessionOptions { ContentDir = ContentFolder.Shipped, Store = Store, DataDir = _dataDir, Device = Device });
+        _session = GameSession.Open(new GameSessionOptions { ContentDir = ContentFolder.Shipped, Store = Store, DataDir = _dataDir.Path, Device = Device });
         Runtime = _session.Runtime;
         Vibrator = RecordingVibrator.Install(Runtime);
         Runtime.Scenes.Add(new SceneDefinition("splash", s =>
@@ -109,6 +108,6 @@ internal sealed class ScreensWorld : IDisposable
     {
         Singletons.Set<GameManager>("Instance", null);
         _session.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        _dataDir.Dispose();
     }
 }
