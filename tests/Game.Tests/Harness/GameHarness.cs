@@ -6,6 +6,7 @@ using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Scenes;
 using Plod.Game.Tests.Content;
+using Plod.Game.Tests.Screens;
 
 namespace Plod.Game.Tests.Harness;
 
@@ -43,7 +44,7 @@ public sealed class GameHarness : IDisposable
         store ??= new MemoryPreferenceStore();
         seed?.Invoke(store);
         var (content, ads) = GameSession.LoadContent(ContentFolder.Shipped);
-        var device = new DeviceFacts { NowOverride = new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local), NetworkOverride = true };
+        var device = new DeviceFacts { NowOverride = ScreensWorld.Now, NetworkOverride = true };
         var dataDir = new ScratchFolder();
         var session = GameSession.Open(new GameSessionOptions
         {
