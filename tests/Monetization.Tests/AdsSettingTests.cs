@@ -7,14 +7,6 @@ namespace Plod.Monetization.Tests;
 
 public class AdsSettingTests
 {
-    internal static string ContentFile(string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Plod.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "content", name);
-    }
-
     [Fact]
     public void A_new_record_has_the_documented_defaults()
     {
@@ -45,7 +37,7 @@ public class AdsSettingTests
     [Fact]
     public void The_shipped_settings_load_and_point_the_tracker_at_the_games_progress_keys()
     {
-        var s = AdsSetting.Load(ContentFile("ads-settings.json"));
+        var s = AdsSetting.Load(RepoFolder.ContentFile("ads-settings.json"));
         Assert.NotEmpty(s.interstitialIds);
         Assert.NotEmpty(s.rewardedIds);
         Assert.Equal("Plod_VarUserCash", s.userCashPref);

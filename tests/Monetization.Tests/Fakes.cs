@@ -8,13 +8,6 @@ using Plod.Engine.Prefs;
 
 namespace Plod.Monetization.Tests;
 
-/// <summary>Tests that touch the kit's statics run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class KitCollection
-{
-    public const string Name = "Kit statics";
-}
-
 public sealed class FakeFirebaseApp : IFirebaseApp
 {
     public TaskCompletionSource<FirebaseDependencyStatus> Answer { get; private set; } = new();

@@ -18,15 +18,15 @@ public class AdsHeadlessRunTests
     [Fact]
     public void Twelve_hundred_frames_with_default_settings_start_every_sdk_and_load_ads_from_both_networks()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         var logs = new CapturingLogs();
         var device = new DeviceFacts { NetworkOverride = true, InstalledMemoryOverride = 4096, AvailableMemoryOverride = 1024, NowOverride = new DateTime(2026, 12, 23, 9, 30, 0) };
         var runtime = new Runtime(new RuntimeOptions { Prefs = new FilePreferenceStore(dir.File("prefs.json")), Device = device, Logs = logs });
         try
         {
             var host = new HeadlessHost(runtime);
-            var settings = AdsSetting.Load(Repo.ContentFile("ads-settings.json"));
-            var standIns = KitStandIns.Wire(runtime, dir.Path, Repo.ContentFile("remote-config.json"));
+            var settings = AdsSetting.Load(RepoFolder.ContentFile("ads-settings.json"));
+            var standIns = KitStandIns.Wire(runtime, dir.Path, RepoFolder.ContentFile("remote-config.json"));
             runtime.Scenes.Add(new SceneDefinition("Splash", _ => KitScene.Build(runtime, settings)));
             runtime.Scenes.Load(0);
             host.RunFrames(1200);

@@ -90,6 +90,13 @@ public sealed class AdsRig : IDisposable
     public StandInMaxSdk MaxSdk => StandIns.Ads.Max;
     public AdOverlayHost Overlays => StandIns.Ads.Overlays;
 
+    /// <summary>A plan where neither network ever fills <paramref name="format"/>.</summary>
+    public static Action<KitStandIns> NoFill(AdFormat format) => s =>
+    {
+        s.Ads.Admob.Plan.SetFillRate(format, 0);
+        s.Ads.Max.Plan.SetFillRate(format, 0);
+    };
+
     /// <summary>Runs the start-up routine to its end and lets the first loads answer.</summary>
     public AdsRig Start()
     {

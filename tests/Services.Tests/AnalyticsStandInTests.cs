@@ -20,7 +20,7 @@ public class AnalyticsStandInTests
     [Fact]
     public void Each_call_is_one_json_line_with_its_parameters_in_the_order_given()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         var (rt, host, journal) = Make(dir.Path);
         var firebase = new StandInFirebaseAnalytics(journal);
         host.RunFrames(3);
@@ -49,7 +49,7 @@ public class AnalyticsStandInTests
     [Fact]
     public void A_second_journal_over_the_same_folder_appends()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         for (int run = 0; run < 2; run++)
         {
             var (rt, _, journal) = Make(dir.Path);
@@ -97,7 +97,7 @@ public class AnalyticsStandInTests
     [Fact]
     public void Solar_engine_keeps_its_records_and_never_writes_the_key()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         var (rt, host, journal) = Make(dir.Path);
         var solar = new StandInSolarEngine(rt, journal);
         solar.PreInitialize("very-secret-se-key");

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Monetization;
 using Monetization.AdsManagement;
 using Monetization.EventsTracking;
 using Plod.Engine.Input;
+using Plod.Engine.UI;
 using Plod.Services.Ads;
 
 namespace Plod.Services.Tests;
@@ -12,7 +14,7 @@ public class ConsentAndPanelTests
     [Fact]
     public void Consent_is_asked_once_through_the_form_and_remembered_in_its_own_file()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path))
         {
             Assert.True(first.Host.RunUntil(() => first.Overlays.IsShowing, 600));
@@ -37,7 +39,7 @@ public class ConsentAndPanelTests
     [Fact]
     public void A_fresh_device_knows_nothing_until_the_update_and_then_shows_the_form_before_admob_starts()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using var rig = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path);
         var consent = rig.StandIns.Ads.Consent;
         Assert.Equal(ConsentStatus.Unknown, consent.ConsentStatus);
@@ -59,7 +61,7 @@ public class ConsentAndPanelTests
     [InlineData(ConsentDebugGeography.NotEEA, ConsentStatus.NotRequired)]
     public void A_stored_answer_starts_admob_at_once_and_the_information_is_still_refreshed(ConsentDebugGeography region, ConsentStatus stored)
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new AdsRig(s => { s.showConsentMsg = true; s.debugGeography = region; }, dataDir: dir.Path, closing: OverlayClosing.AtOnce))
         {
             first.Start();
@@ -83,7 +85,7 @@ public class ConsentAndPanelTests
     [Fact]
     public void A_failed_refresh_on_a_later_launch_leaves_the_started_network_running()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, closing: OverlayClosing.AtOnce)) first.Start();
         using var later = new AdsRig(s => s.showConsentMsg = true, dataDir: dir.Path, plan: s => s.Ads.Consent.FailNextUpdate = true).Start();
         Assert.True(later.Admob.IsInitialized);
@@ -136,10 +138,10 @@ public class ConsentAndPanelTests
     {
         using var rig = new AdsRig().Start();
         var panel = rig.Kit.Panel;
-        var painter = new RecordingPainter();
+        var painter = new RecordingPainter(new Vector2(540f, 960f));
         rig.Runtime.RequireService<Plod.Engine.UI.ScreenLayers>().DrawAll(painter);
         Assert.False(panel.Visible);
-        Assert.DoesNotContain(painter.Texts, t => t.Text == "Show Banner");
+        Assert.DoesNotContain(painter.Texts(), t => t == "Show Banner");
 
         rig.Keys.Press(Key.F1);
         rig.Host.Frame();
@@ -149,9 +151,9 @@ public class ConsentAndPanelTests
         Assert.Equal(new[] { "Show Banner", "Hide Banner", "Destroy Banner", "Show Rewarded", "Show Mrec", "Hide Mrec", "Destroy Mrec", "Switch To Admob", "Switch To Applovin" },
             Enumerable.Range(0, 9).Select(panel.ButtonLabel));
         rig.Runtime.RequireService<Plod.Engine.UI.ScreenLayers>().DrawAll(painter);
-        Assert.Contains(painter.Texts, t => t.Text == "Show Banner");
-        Assert.Contains(painter.Texts, t => t.Text.StartsWith("AdMob inter:", StringComparison.Ordinal));
-        Assert.Contains(painter.Texts, t => t.Text.StartsWith("MAX inter:yes rewarded:yes banner:yes mrec:yes", StringComparison.Ordinal));
+        Assert.Contains(painter.Texts(), t => t == "Show Banner");
+        Assert.Contains(painter.Texts(), t => t.StartsWith("AdMob inter:", StringComparison.Ordinal));
+        Assert.Contains(painter.Texts(), t => t.StartsWith("MAX inter:yes rewarded:yes banner:yes mrec:yes", StringComparison.Ordinal));
 
         panel.Press(7);
         Assert.Contains("Switching to Admob", rig.Logs.Texts);
@@ -170,9 +172,9 @@ public class ConsentAndPanelTests
         using var rig = new AdsRig().Start();
         var panel = rig.Kit.Panel;
         panel.Visible = true;
-        var painter = new RecordingPainter { ScreenSize = rig.Device.ScreenSize };
+        var painter = new RecordingPainter(rig.Device.ScreenSize);
         rig.Runtime.RequireService<Plod.Engine.UI.ScreenLayers>().DrawAll(painter);
-        var label = painter.Texts.First(t => t.Text == "Switch To Admob");
+        var label = painter.OfKind(PaintKind.Text).First(t => t.Text == "Switch To Admob");
         rig.Host.Tap(label.Position.X + 2, label.Position.Y + 2);
         Assert.Contains("Switching to Admob", rig.Logs.Texts);
     }
@@ -200,18 +202,18 @@ public class ConsentAndPanelTests
     {
         using var rig = new AdsRig(s => s.interstitialAdPriority = AdSdkType.Admob).Start();
         var layers = rig.Runtime.RequireService<Plod.Engine.UI.ScreenLayers>();
-        var painter = new RecordingPainter { ScreenSize = rig.Device.ScreenSize };
+        var painter = new RecordingPainter(rig.Device.ScreenSize);
         layers.DrawAll(painter);
-        Assert.Contains(painter.Texts, t => t.Text.StartsWith("MAX banner 320x50 · ", StringComparison.Ordinal));
+        Assert.Contains(painter.Texts(), t => t.StartsWith("MAX banner 320x50 · ", StringComparison.Ordinal));
 
         Assert.True(rig.Host.RunUntil(() => rig.Manager.adsGapOver, 60 * 30));
         rig.Manager.PlayInterstitialAd(AdCallLocation.levelEnd);
         rig.Host.RunSeconds(3.5f);
-        painter = new RecordingPainter { ScreenSize = rig.Device.ScreenSize };
+        painter = new RecordingPainter(rig.Device.ScreenSize);
         layers.DrawAll(painter);
-        Assert.Contains(painter.Boxes, b => b.Width == rig.Device.ScreenSize.X && b.Height == rig.Device.ScreenSize.Y);
-        Assert.Contains(painter.Texts, t => t.Text == "AdMob interstitial ad");
-        Assert.Contains(painter.Texts, t => t.Text == "Ends in 2 s");
-        Assert.Contains(painter.Texts, t => t.Text == "X");
+        Assert.Contains(painter.Boxes(), b => b.Width == rig.Device.ScreenSize.X && b.Height == rig.Device.ScreenSize.Y);
+        Assert.Contains(painter.Texts(), t => t == "AdMob interstitial ad");
+        Assert.Contains(painter.Texts(), t => t == "Ends in 2 s");
+        Assert.Contains(painter.Texts(), t => t == "X");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Monetization;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
@@ -22,20 +23,20 @@ public class ToastTests
 
         toast.Show("No Internet Connection!");
         Assert.Contains("Toast: No Internet Connection!", logs.Texts);
-        var painter = new RecordingPainter();
+        var painter = new RecordingPainter(new Vector2(540f, 960f));
         host.RunSeconds(1.9f);
         ScreenLayers.Of(rt).DrawAll(painter);
-        var (text, position, _) = Assert.Single(painter.Texts);
-        Assert.Equal("No Internet Connection!", text);
-        Assert.InRange(position.Y, painter.ScreenSize.Y * 0.7f, painter.ScreenSize.Y);
-        var box = Assert.Single(painter.Boxes);
+        var label = Assert.Single(painter.OfKind(PaintKind.Text));
+        Assert.Equal("No Internet Connection!", label.Text);
+        Assert.InRange(label.Position.Y, painter.ScreenSize.Y * 0.7f, painter.ScreenSize.Y);
+        var box = Assert.Single(painter.Boxes());
         Assert.InRange(box.X + box.Width / 2f, painter.ScreenSize.X / 2f - 1f, painter.ScreenSize.X / 2f + 1f);
 
         host.RunSeconds(0.2f);
         Assert.Null(toast.Current);
-        painter.Texts.Clear();
+        painter.Clear();
         ScreenLayers.Of(rt).DrawAll(painter);
-        Assert.Empty(painter.Texts);
+        Assert.Empty(painter.Texts());
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public class WiringTests
         var rt = new Runtime(new RuntimeOptions { Device = device });
         try
         {
-            var standIns = KitStandIns.Wire(rt, null, Repo.ContentFile("remote-config.json"));
+            var standIns = KitStandIns.Wire(rt, null, RepoFolder.ContentFile("remote-config.json"));
             Assert.Same(rt, KitServices.Runtime);
             Assert.Same(standIns.FirebaseApp, KitServices.FirebaseApp);
             Assert.Same(standIns.FirebaseAnalytics, KitServices.FirebaseAnalytics);

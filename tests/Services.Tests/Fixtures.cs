@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plod.Engine.Prefs;
@@ -6,31 +5,6 @@ using Plod.Engine.Rendering;
 using Plod.Engine.UI;
 
 namespace Plod.Services.Tests;
-
-/// <summary>Tests that touch the kit's statics run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class KitCollection
-{
-    public const string Name = "Kit statics";
-}
-
-/// <summary>A throwaway folder standing in for the player's data folder.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plod-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
 
 /// <summary>A durable store for tests: one JSON file rewritten on every write, so a second run over
 /// the same folder sees what the first one stored.</summary>
@@ -71,32 +45,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Save() => File.WriteAllText(_path, JsonSerializer.Serialize(_values));
 }
 
-/// <summary>Records what a screen layer draws.</summary>
-public sealed class RecordingPainter : IUiPainter
-{
-    public Vector2 ScreenSize { get; set; } = new(540, 960);
-    public List<(string Text, Vector2 Position, float Size)> Texts { get; } = new();
-    public List<ScreenRect> Boxes { get; } = new();
-
-    public void FillRect(ScreenRect rect, Rgba color) => Boxes.Add(rect);
-    public void FillRoundedRect(ScreenRect rect, float radius, Rgba color) => Boxes.Add(rect);
-    public void FillCircle(Vector2 center, float radius, Rgba color) { }
-    public void FillSector(Vector2 center, float radius, float startDegrees, float sweepDegrees, Rgba color) { }
-    public void StrokeRect(ScreenRect rect, float thickness, Rgba color) { }
-    public void DrawText(string text, Vector2 position, float size, Rgba color) => Texts.Add((text, position, size));
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-}
-
 internal static class Repo
 {
-    internal static string ContentFile(string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Plod.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return System.IO.Path.Combine(dir!.FullName, "content", name);
-    }
-
     /// <summary>Each line of the journal as a parsed object (read while the run may hold it open).</summary>
     internal static List<JsonElement> Journal(string path)
     {
@@ -107,6 +57,18 @@ internal static class Repo
         while (reader.ReadLine() is { } line)
             if (line.Length > 0) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
         return lines;
+    }
+}
+
+internal static class Drawn
+{
+    /// <summary>The rectangles a painter filled, rounded or not, in order.</summary>
+    internal static List<ScreenRect> Boxes(this RecordingPainter painter)
+    {
+        var boxes = new List<ScreenRect>();
+        foreach (var call in painter.Calls)
+            if (call.Kind is PaintKind.Rect or PaintKind.RoundedRect) boxes.Add(call.Rect);
+        return boxes;
     }
 }
 

@@ -52,11 +52,7 @@ public class FullScreenFlowTests
     [Fact]
     public void An_interstitial_load_landing_while_one_is_on_screen_leaves_its_close_answered()
     {
-        using var rig = new AdsRig(plan: s =>
-        {
-            s.Ads.Admob.Plan.SetFillRate(AdFormat.Interstitial, 0);
-            s.Ads.Max.Plan.SetFillRate(AdFormat.Interstitial, 0);
-        }).Start();
+        using var rig = new AdsRig(plan: AdsRig.NoFill(AdFormat.Interstitial)).Start();
         int dismissed = 0;
         rig.Manager.onInterstitialDismiss.Add(() => dismissed++);
         Assert.True(rig.Host.RunUntil(() => rig.Manager.adsGapOver, 60 * 30)); // the retries over the id list are spent too

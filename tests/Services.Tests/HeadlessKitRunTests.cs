@@ -65,8 +65,8 @@ public class HeadlessKitRunTests
             Device = new DeviceFacts { NetworkOverride = online, NowOverride = new DateTime(2026, 12, 23, 9, 30, 0) };
             Runtime = new Runtime(new RuntimeOptions { Prefs = new FilePreferenceStore(Path.Combine(dataDir, "prefs.json")), Device = Device, Logs = Logs });
             Host = new HeadlessHost(Runtime);
-            Settings = AdsSetting.Load(Repo.ContentFile("ads-settings.json"));
-            StandIns = KitStandIns.Wire(Runtime, dataDir, Repo.ContentFile("remote-config.json"));
+            Settings = AdsSetting.Load(RepoFolder.ContentFile("ads-settings.json"));
+            StandIns = KitStandIns.Wire(Runtime, dataDir, RepoFolder.ContentFile("remote-config.json"));
             Journal = Path.Combine(dataDir, AnalyticsJournal.FileName);
             var tracker = Runtime.CreateObject("EventsTracker").AddComponent<EventsTracker>();
             Manager = Runtime.CreateObject("AdsManager").AddComponent<StartUpAdsManager>(m =>
@@ -109,7 +109,7 @@ public class HeadlessKitRunTests
     [Fact]
     public void Two_runs_over_one_data_folder_report_sessions_one_then_two()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using (var first = new Run(dir.Path, online: true))
         {
             RunUntilStarted(first);
@@ -144,7 +144,7 @@ public class HeadlessKitRunTests
     [Fact]
     public void Offline_no_user_property_is_sent_and_the_tracker_retries_once_per_second()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         using var run = new Run(dir.Path, online: false);
         run.Host.RunSeconds(2.5f);
         Assert.Equal(3, run.Logs.Count(NoInternet));
@@ -162,7 +162,7 @@ public class HeadlessKitRunTests
     [Fact]
     public void No_configured_key_reaches_a_log_line_or_the_journal()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         string[] secrets;
         using (var run = new Run(dir.Path, online: true))
         {

@@ -25,11 +25,7 @@ public class InterstitialPolicyTests
     [Fact]
     public void Without_a_ready_interstitial_the_refusal_has_asked_admob_and_then_max_to_load()
     {
-        using var rig = new AdsRig(plan: s =>
-        {
-            s.Ads.Admob.Plan.SetFillRate(AdFormat.Interstitial, 0);
-            s.Ads.Max.Plan.SetFillRate(AdFormat.Interstitial, 0);
-        }).Start();
+        using var rig = new AdsRig(plan: AdsRig.NoFill(AdFormat.Interstitial)).Start();
         rig.Host.RunSeconds(6f); // the delayed retries over the id list are spent
         int admobBefore = rig.RequestsOf(rig.AdmobSdk, AdFormat.Interstitial);
         int maxBefore = rig.RequestsOf(rig.MaxSdk, AdFormat.Interstitial);

@@ -62,7 +62,7 @@ public class RemoteConfigStandInTests
     [Fact]
     public void Activated_values_outlive_the_run_and_a_later_fetch_of_the_same_values_is_nothing_new()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         var server = new Dictionary<string, string> { ["ADGap"] = "45" };
         var (_, host, _) = Make();
         Assert.True(Fetch(new StandInRemoteConfig(host.Runtime, server, dir.Path), host).Done());
@@ -76,7 +76,7 @@ public class RemoteConfigStandInTests
     [Fact]
     public void An_unreadable_active_file_is_ignored()
     {
-        using var dir = new TempDir();
+        using var dir = new ScratchFolder();
         File.WriteAllText(dir.File(StandInRemoteConfig.ActiveFileName), "{ not json");
         var (_, host, _) = Make();
         var remote = new StandInRemoteConfig(host.Runtime, new Dictionary<string, string> { ["k"] = "v" }, dir.Path);
@@ -105,7 +105,7 @@ public class RemoteConfigStandInTests
     [Fact]
     public void The_shipped_server_values_hold_the_interstitial_gap()
     {
-        var server = StandInRemoteConfig.LoadServerFile(Repo.ContentFile("remote-config.json"));
+        var server = StandInRemoteConfig.LoadServerFile(RepoFolder.ContentFile("remote-config.json"));
         Assert.True(int.TryParse(server["ADGap"], out var gap) && gap > 0);
     }
 

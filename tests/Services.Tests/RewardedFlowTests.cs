@@ -94,11 +94,7 @@ public class RewardedFlowTests
     [Fact]
     public void With_no_rewarded_ad_anywhere_the_player_is_told_and_the_answer_is_false()
     {
-        using var rig = new AdsRig(plan: s =>
-        {
-            s.Ads.Admob.Plan.SetFillRate(AdFormat.Rewarded, 0);
-            s.Ads.Max.Plan.SetFillRate(AdFormat.Rewarded, 0);
-        }).Start();
+        using var rig = new AdsRig(plan: AdsRig.NoFill(AdFormat.Rewarded)).Start();
         var answers = new Answers();
         rig.Manager.PlayRewardedAd(answers.Callback, AdCallLocation.Revive);
         Assert.Equal(new[] { false }, answers.Got);

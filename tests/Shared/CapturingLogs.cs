@@ -13,6 +13,9 @@ public sealed class CapturingLogs : ILoggerFactory
 
     public int Count(string text) => Lines.Count(l => l.Text == text);
 
+    /// <summary>The texts written at one level, in order.</summary>
+    public IEnumerable<string> At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
     public void AddProvider(ILoggerProvider provider) { }
     public void Dispose() { }

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Plod.Engine.Audio;
 using Plod.Engine.Backends.Raylib;
 
@@ -163,22 +162,14 @@ public class SynthesisTests
         { "fast metal walk", () => SoundRecipes.WalkingLoop(StepSurface.Metal, 4f) }, // its ring runs past the loop
     };
 
-    private sealed class ListLogger : ILogger
-    {
-        public readonly List<string> Lines = new();
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel l, EventId id, TState state, Exception? e, Func<TState, Exception?, string> f) => Lines.Add(f(state, e));
-    }
-
     [Fact]
     public void The_device_backend_falls_back_to_silence_with_one_line_when_no_device_opens()
     {
-        var log = new ListLogger();
-        using var backend = RaylibAudioBackend.CreateOrSilent(log);
+        var log = new CapturingLogs();
+        using var backend = RaylibAudioBackend.CreateOrSilent(log.CreateLogger("Audio"));
         if (backend.IsAudible) return; // a machine with a sound card: nothing to fall back from
         Assert.IsType<SilentAudioBackend>(backend);
         Assert.Single(log.Lines);
-        Assert.Contains("silent", log.Lines[0]);
+        Assert.Contains("silent", log.Lines[0].Text);
     }
 }

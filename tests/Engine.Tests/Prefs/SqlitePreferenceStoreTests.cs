@@ -6,13 +6,13 @@ namespace Plod.Engine.Tests.Prefs;
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {
     private readonly ScratchFolder _folder = new();
-    private readonly ListLogger _log = new();
+    private readonly CapturingLogs _log = new();
 
     public void Dispose() => _folder.Dispose();
 
     private string StorePath => _folder.File(SqlitePreferenceStore.DefaultFileName);
 
-    private SqlitePreferenceStore Open(TimeProvider? time = null) => new(StorePath, _log, time);
+    private SqlitePreferenceStore Open(TimeProvider? time = null) => new(StorePath, _log.CreateLogger("Prefs"), time);
 
     public static TheoryData<string, int> Ints => new()
     {
@@ -365,7 +365,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void AStoreWhoseFolderIsMissingRunsFromMemoryAndSaysSo()
     {
         string path = Path.Combine(_folder.Path, "not-there", "prefs.db");
-        using var store = new SqlitePreferenceStore(path, _log);
+        using var store = new SqlitePreferenceStore(path, _log.CreateLogger("Prefs"));
 
         Assert.False(store.IsPersistent);
         Assert.Single(_log.At(LogLevel.Error));

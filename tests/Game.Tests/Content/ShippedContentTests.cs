@@ -7,9 +7,7 @@ namespace Plod.Game.Tests.Content;
 /// <summary>The content that ships with the game loads and keeps the promises the game relies on.</summary>
 public class ShippedContentTests
 {
-    private static readonly Lazy<GameContent> Shipped = new(() => ContentLoader.Load(ContentFolder.Shipped));
-
-    private static GameContent Game => Shipped.Value;
+    private static GameContent Game => ContentFolder.Loaded;
 
     [Fact]
     public void Loads_with_the_levels_in_listed_order()

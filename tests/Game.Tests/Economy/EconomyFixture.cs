@@ -1,4 +1,3 @@
-using System.Reflection;
 using Monetization;
 using Monetization.AdsManagement;
 using Monetization.EventsTracking;
@@ -100,9 +99,9 @@ public sealed class EconomyFixture : IDisposable
         Level.playerMovementController = Player;
         Levels.currLevel = Level;
 
-        Point<UIManager>("Instance", Ui);
-        Point<GameManager>("Instance", Game);
-        Point<LevelManager>("instance", Levels);
+        Singletons.Set<UIManager>("Instance", Ui);
+        Singletons.Set<GameManager>("Instance", Game);
+        Singletons.Set<LevelManager>("instance", Levels);
     }
 
     public DateTime Now
@@ -125,14 +124,11 @@ public sealed class EconomyFixture : IDisposable
     private T Inert<T>(string name) where T : Component, new() =>
         Runtime.CreateObject(name, _neighbours.Transform).AddComponent<T>();
 
-    private static void Point<T>(string property, T? value) =>
-        typeof(T).GetProperty(property, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
-
     public void Dispose()
     {
-        Point<UIManager>("Instance", null);
-        Point<GameManager>("Instance", null);
-        Point<LevelManager>("instance", null);
+        Singletons.Set<UIManager>("Instance", null);
+        Singletons.Set<GameManager>("Instance", null);
+        Singletons.Set<LevelManager>("instance", null);
         EconomyAds.Reset();
         AdsManager.CanCheckAdButtonAdAvailability = true;
         KitServices.Clear();

@@ -1,5 +1,5 @@
+using Plod.Game.Tests.Content;
 using System.Numerics;
-using System.Reflection;
 using Plod.Engine.Animation;
 using Plod.Engine.Core;
 using Plod.Engine.Hosting;
@@ -20,10 +20,6 @@ namespace Plod.Game.Tests.Falls;
 /// </summary>
 internal sealed class FallsWorld : IDisposable
 {
-    public static readonly Lazy<GameContent> Shipped = new(() =>
-        ContentLoader.Load(ContentLoader.FindContentFolder(AppContext.BaseDirectory)
-            ?? throw new InvalidOperationException("content/game.json not found above the test folder")));
-
     public FallsWorld(int seed = 1, float frameTime = Clock.FixedStep)
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = seed });
@@ -40,8 +36,8 @@ internal sealed class FallsWorld : IDisposable
         Level.levelData.movementSpeed = 1f;
         Level.levelData.maxSpeed = 3f;
         Levels.currLevel = Level;
-        SetStatic(typeof(GameManager), "Instance", Game);
-        SetStatic(typeof(LevelManager), "instance", Levels);
+        Singletons.Set<GameManager>("Instance", Game);
+        Singletons.Set<LevelManager>("instance", Levels);
     }
 
     public Runtime Runtime { get; }
@@ -51,7 +47,7 @@ internal sealed class FallsWorld : IDisposable
     public LevelManager Levels { get; }
     public LevelHandler Level { get; }
     public List<string> Errors { get; } = new();
-    public GameContent Content => Shipped.Value;
+    public GameContent Content => ContentFolder.Loaded;
     public PitHoleTrigger? LastPit { get; private set; }
 
     public void Steps(int frames) => Host.RunFrames(frames);
@@ -117,18 +113,10 @@ internal sealed class FallsWorld : IDisposable
 
     public void Dispose()
     {
-        SetStatic(typeof(GameManager), "Instance", null);
-        SetStatic(typeof(LevelManager), "instance", null);
+        Singletons.Set<GameManager>("Instance", null);
+        Singletons.Set<LevelManager>("instance", null);
         PrefsManager.Release();
         Runtime.Dispose();
-    }
-
-    /// <summary>Sets a singleton the way its owner does (the property's own setter).</summary>
-    public static void SetStatic(Type type, string property, object? value)
-    {
-        var p = type.GetProperty(property, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new MissingMemberException(type.Name, property);
-        p.GetSetMethod(nonPublic: true)!.Invoke(null, new[] { value });
     }
 }
 

@@ -7,6 +7,7 @@ using Plod.Game.Opponents;
 using Plod.Game.Player;
 using Plod.Game.Records;
 using Plod.Game.Scenes;
+using Plod.Game.Tests.Content;
 
 namespace Plod.Game.Tests.Falls;
 
@@ -32,7 +33,7 @@ public class HazardTests
     public static TheoryData<int> ShippedLevels()
     {
         var data = new TheoryData<int>();
-        for (int i = 0; i < FallsWorld.Shipped.Value.Levels.Count; i++) data.Add(i);
+        for (int i = 0; i < ContentFolder.Loaded.Levels.Count; i++) data.Add(i);
         return data;
     }
 

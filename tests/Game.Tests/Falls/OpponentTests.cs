@@ -4,6 +4,7 @@ using Plod.Engine.Physics;
 using Plod.Game.Content;
 using Plod.Game.Opponents;
 using Plod.Game.Scenes;
+using Plod.Game.Tests.Content;
 
 namespace Plod.Game.Tests.Falls;
 
@@ -11,7 +12,7 @@ namespace Plod.Game.Tests.Falls;
 [Collection("Statics")]
 public class OpponentTests
 {
-    private static LevelContent Level1 => FallsWorld.Shipped.Value.Levels[0];
+    private static LevelContent Level1 => ContentFolder.Loaded.Levels[0];
 
     private static Ai Opponent(FallsWorld w, float startMetres, bool forward, float minX = -1f, float maxX = 1f, float lane = 0f)
     {

@@ -6,6 +6,7 @@ using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Scenes;
 using Plod.Game.Tests.Content;
+using Plod.Game.Tests.Screens;
 
 namespace Plod.Game.Tests.Harness;
 
@@ -17,14 +18,15 @@ namespace Plod.Game.Tests.Harness;
 public sealed class GameHarness : IDisposable
 {
     private readonly GameSession _session;
+    private readonly ScratchFolder _dataDir;
 
-    private GameHarness(GameSession session, MemoryPreferenceStore store, GameContent content, string dataDir)
+    private GameHarness(GameSession session, MemoryPreferenceStore store, GameContent content, ScratchFolder dataDir)
     {
         _session = session;
         Runtime = session.Runtime;
         Store = store;
         Content = content;
-        DataDir = dataDir;
+        _dataDir = dataDir;
         Host = new HeadlessHost(Runtime);
     }
 
@@ -32,7 +34,7 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; }
     public GameContent Content { get; }
-    public string DataDir { get; }
+    public string DataDir => _dataDir.Path;
     public DeviceFacts Device => (DeviceFacts)Runtime.Device;
 
     /// <summary>A fresh install (or the store <paramref name="seed"/> leaves) with scene 0 loaded.
@@ -42,11 +44,11 @@ public sealed class GameHarness : IDisposable
         store ??= new MemoryPreferenceStore();
         seed?.Invoke(store);
         var (content, ads) = GameSession.LoadContent(ContentFolder.Shipped);
-        var device = new DeviceFacts { NowOverride = new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local), NetworkOverride = true };
-        var dataDir = Directory.CreateTempSubdirectory("plod-game-").FullName;
+        var device = new DeviceFacts { NowOverride = ScreensWorld.Now, NetworkOverride = true };
+        var dataDir = new ScratchFolder();
         var session = GameSession.Open(new GameSessionOptions
         {
-            ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir, Device = device, Seed = randomSeed,
+            ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir.Path, Device = device, Seed = randomSeed,
         });
         session.RegisterGameScenes(content, ads);
         var harness = new GameHarness(session, store, content, dataDir);
@@ -66,6 +68,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         _session.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _dataDir.Dispose();
     }
 }

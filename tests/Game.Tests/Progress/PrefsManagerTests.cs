@@ -168,39 +168,31 @@ public sealed class PrefsManagerTests : IDisposable
     [Fact]
     public void ProgressSurvivesARestartOnTheDurableStore()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "plod-progress-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string file = Path.Combine(dir, SqlitePreferenceStore.DefaultFileName);
-        try
+        using var dir = new ScratchFolder();
+        string file = dir.File(SqlitePreferenceStore.DefaultFileName);
+        using (var store = new SqlitePreferenceStore(file))
         {
-            using (var store = new SqlitePreferenceStore(file))
-            {
-                PrefsManager.Use(store);
-                PrefsManager.UserLevel = 3;
-                PrefsManager.UserCash = 1234;
-                PrefsManager.CharacterSelected = true;
-                PrefsManager.SetSkinPaid(1, 3);
-                PrefsManager.SavedRewardTime = "638712345678901234";
-                PrefsManager.SetRewardTime = 1;
-                PrefsManager.Release();
-            }
-            using (var store = new SqlitePreferenceStore(file))
-            {
-                PrefsManager.Use(store);
-                Assert.Equal(3, PrefsManager.UserLevel);
-                Assert.Equal(1234, PrefsManager.UserCash);
-                Assert.Equal(2, PrefsManager.UserTicket);
-                Assert.False(PrefsManager.CharacterSelected);
-                Assert.Equal(1, PrefsManager.GetSkinPaid(1, 3));
-                Assert.Equal(0, PrefsManager.GetSkinPaid(1, 2));
-                Assert.Equal("638712345678901234", PrefsManager.SavedRewardTime);
-                Assert.Equal(1, PrefsManager.SetRewardTime);
-                PrefsManager.Release();
-            }
+            PrefsManager.Use(store);
+            PrefsManager.UserLevel = 3;
+            PrefsManager.UserCash = 1234;
+            PrefsManager.CharacterSelected = true;
+            PrefsManager.SetSkinPaid(1, 3);
+            PrefsManager.SavedRewardTime = "638712345678901234";
+            PrefsManager.SetRewardTime = 1;
+            PrefsManager.Release();
         }
-        finally
+        using (var store = new SqlitePreferenceStore(file))
         {
-            Directory.Delete(dir, recursive: true);
+            PrefsManager.Use(store);
+            Assert.Equal(3, PrefsManager.UserLevel);
+            Assert.Equal(1234, PrefsManager.UserCash);
+            Assert.Equal(2, PrefsManager.UserTicket);
+            Assert.False(PrefsManager.CharacterSelected);
+            Assert.Equal(1, PrefsManager.GetSkinPaid(1, 3));
+            Assert.Equal(0, PrefsManager.GetSkinPaid(1, 2));
+            Assert.Equal("638712345678901234", PrefsManager.SavedRewardTime);
+            Assert.Equal(1, PrefsManager.SetRewardTime);
+            PrefsManager.Release();
         }
     }
 }

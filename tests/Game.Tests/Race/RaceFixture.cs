@@ -9,6 +9,7 @@ using Plod.Game.Content;
 using Plod.Game.Progress;
 using Plod.Game.Race;
 using Plod.Game.Scenes;
+using Plod.Game.Tests.Content;
 
 namespace Plod.Game.Tests.Race;
 
@@ -19,8 +20,6 @@ namespace Plod.Game.Tests.Race;
 /// </summary>
 internal sealed class RaceFixture : IDisposable
 {
-    private static GameContent? _shipped;
-
     public RaceFixture(Template[]? levels = null, Action<LevelManager>? setup = null)
     {
         Store = new MemoryPreferenceStore();
@@ -41,8 +40,7 @@ internal sealed class RaceFixture : IDisposable
         }));
     }
 
-    public static GameContent Content => _shipped ??= ContentLoader.Load(
-        ContentLoader.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content folder"));
+    public static GameContent Content => ContentFolder.Loaded;
 
     public MemoryPreferenceStore Store { get; }
     public Runtime Runtime { get; }

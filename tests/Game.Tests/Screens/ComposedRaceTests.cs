@@ -26,10 +26,10 @@ public class ComposedRaceTests
         SettingsHandlerSOUND_HAPTICS.ResetForNewRun();
         SplashManager.ResetForNewRun();
         var store = new MemoryPreferenceStore();
-        var dataDir = Directory.CreateTempSubdirectory("plod-composed-").FullName;
+        using var dataDir = new ScratchFolder();
         var (content, ads) = GameSession.LoadContent(ContentFolder.Shipped);
         var device = new DeviceFacts { NowOverride = ScreensWorld.Now, NetworkOverride = true, ScreenSize = new System.Numerics.Vector2(540f, 960f) };
-        using var session = GameSession.Open(new GameSessionOptions { ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir, Device = device });
+        using var session = GameSession.Open(new GameSessionOptions { ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir.Path, Device = device });
         var rt = session.Runtime;
         RecordingVibrator.Install(rt);
         ScreenSet? screens = null;
@@ -85,6 +85,5 @@ public class ComposedRaceTests
         Assert.True(Shown("PlayButton"));
         Assert.True(Shown("SettingsButton"));
         Assert.False(Shown("CharacterPanel"));
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Plod.App;
 using Plod.Engine.Audio;
 using Plod.Engine.Core;
@@ -24,12 +23,10 @@ namespace Plod.Game.Tests.Screens;
 /// </summary>
 internal sealed class ScreensWorld : IDisposable
 {
-    private static readonly Lazy<GameContent> Shipped = new(() => ContentLoader.Load(ContentFolder.Shipped));
-
     public static readonly DateTime Now = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 
     private readonly GameSession _session;
-    private readonly string _dataDir;
+    private readonly ScratchFolder _dataDir = new();
 
     public ScreensWorld(MemoryPreferenceStore? store = null, DateTime? now = null, bool game = true)
     {
@@ -37,8 +34,7 @@ internal sealed class ScreensWorld : IDisposable
         SplashManager.ResetForNewRun();
         Store = store ?? new MemoryPreferenceStore();
         Device = new DeviceFacts { NowOverride = now ?? Now, NetworkOverride = true, ScreenSize = new Vector2(540f, 960f) };
-        _dataDir = Directory.CreateTempSubdirectory("plod-screens-").FullName;
-        _session = GameSession.Open(new GameSessionOptions { ContentDir = ContentFolder.Shipped, Store = Store, DataDir = _dataDir, Device = Device });
+        _session = GameSession.Open(new GameSessionOptions { ContentDir = ContentFolder.Shipped, Store = Store, DataDir = _dataDir.Path, Device = Device });
         Runtime = _session.Runtime;
         Vibrator = RecordingVibrator.Install(Runtime);
         Runtime.Scenes.Add(new SceneDefinition("splash", s =>
@@ -57,7 +53,7 @@ internal sealed class ScreensWorld : IDisposable
         if (game) LoadGame();
     }
 
-    public static GameContent Content => Shipped.Value;
+    public static GameContent Content => ContentFolder.Loaded;
 
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
@@ -96,12 +92,9 @@ internal sealed class ScreensWorld : IDisposable
     {
         var gm = Runtime.CreateObject("GameManager", active: false).AddComponent<GameManager>();
         gm.levelCashPrize = prize;
-        SetStatic(typeof(GameManager), "Instance", gm);
+        Singletons.Set<GameManager>("Instance", gm);
         return gm;
     }
-
-    public static void SetStatic(Type type, string property, object? value) =>
-        type.GetProperty(property, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
 
     /// <summary>What the screens draw at 540×960.</summary>
     public RecordingPainter Paint()
@@ -113,8 +106,8 @@ internal sealed class ScreensWorld : IDisposable
 
     public void Dispose()
     {
-        SetStatic(typeof(GameManager), "Instance", null);
+        Singletons.Set<GameManager>("Instance", null);
         _session.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        _dataDir.Dispose();
     }
 }
