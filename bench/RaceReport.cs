@@ -157,8 +157,8 @@ public static class RaceReport
                 output.WriteLine(string.Format(c, "  physics step, ms per step ({0} bodies, {1} colliders, {2} joints): {3}",
                     world.BodyCount, world.ColliderCount, world.JointCount, string.Join(", ", parts)));
                 var render = Plod.Engine.Rendering.RenderWorld.Of(runtime);
-                output.WriteLine(string.Format(c, "  scene: {0} components, {1} renderers ({2} static)",
-                    runtime.ComponentCount, render.RendererCount, render.StaticRendererCount));
+                output.WriteLine(string.Format(c, "  scene: {0} components ({1} with a frame hook, {2} with a physics hook), {3} renderers ({4} static)",
+                    runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount));
                 output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all)", framesAllocating, costs.Count, allocated));
             }
             finally

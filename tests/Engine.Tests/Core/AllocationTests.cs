@@ -38,4 +38,21 @@ public class AllocationTests
 
         SteadyAllocation.AssertNone(host.Frame);
     }
+
+    [Fact]
+    public void Pausing_and_resuming_again_and_again_allocates_nothing()
+    {
+        // An ad cycle pauses the runtime for every full-screen ad; the pause pass walks every component.
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        for (int i = 0; i < 50; i++) rt.CreateObject("o" + i).AddComponent<Busy>();
+        host.RunFrames(10);
+        int frame = 0;
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            if (frame++ % 3 == 0) rt.SetPaused(!rt.IsPaused);
+            host.Frame();
+        });
+    }
 }
