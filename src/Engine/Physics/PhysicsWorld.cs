@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<IDynamicTreeProxy> _hits = new();
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _nextPairs = new();
+    private readonly List<TriggerPair> _keptPairs = new();   // old pairs with both sides settled, in key order
+    private readonly List<TriggerPair> _foundPairs = new();  // pairs found from a side that moved
+    private readonly List<Collider> _listening = new();      // eligible colliders someone listens to
     private List<ContactPair> _contacts = new();
     private List<ContactPair> _nextContacts = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
