@@ -115,8 +115,10 @@ public static class RaceReport
                 long totalTicks = 0;
                 var sw = new Stopwatch();
                 int limit = ragdolls ? 60 * 4 : MaxFrames; // a pile of ragdolls settles and sleeps within seconds
+                long awakeSteps = 0, contactSteps = 0, steps = 0;
                 while ((ragdolls || runner.isRaceStarted) && costs.Count < limit)
                 {
+                    if (world.Timings.Steps != steps) { steps = world.Timings.Steps; awakeSteps += world.AwakeBodyCount; contactSteps += world.ContactPairCount; }
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long t = Stopwatch.GetTimestamp();
                     host.Frame();
@@ -159,6 +161,9 @@ public static class RaceReport
                 var render = Plod.Engine.Rendering.RenderWorld.Of(runtime);
                 output.WriteLine(string.Format(c, "  scene: {0} components ({1} with a frame hook, {2} with a physics hook), {3} renderers ({4} static)",
                     runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount));
+                if (ragdolls)
+                    output.WriteLine(string.Format(c, "  bodies awake per step {0:0.0}, contact pairs per step {1:0.0}; at the end {2} awake, {3} contact pairs",
+                        awakeSteps / (double)Math.Max(1, steps), contactSteps / (double)Math.Max(1, steps), world.AwakeBodyCount, world.ContactPairCount));
                 output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all)", framesAllocating, costs.Count, allocated));
             }
             finally

@@ -369,7 +369,7 @@ public sealed partial class PhysicsWorld
         j.Dirty = false;
         body.Joints.Add(j);
         connected?.Joints.Add(j);
-        if (!j.EnableCollision && connected is not null) PurgeBetween(n1, n2);
+        if (connected is not null) PurgeBetween(n1, n2);
     }
 
     private void Unbuild(CharacterJoint j)

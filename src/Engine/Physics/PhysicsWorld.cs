@@ -48,6 +48,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// the same result either way.</summary>
     public const int ThreadedStepBodies = 40;
 
+    /// <summary>A simulated body slower than this (m/s, and rad/s turning) for <see cref="SleepAfter"/>
+    /// falls asleep with what it touches. Above the solver's default (0.32), so a still pile of
+    /// ragdolls, whose parts keep creeping against each other, settles within about a second.</summary>
+    public const float SleepBelowSpeed = 0.5f;
+
+    public static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(0.5);
+
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
@@ -124,6 +131,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Simulated bodies awake at the start of the last step.</summary>
+    public int AwakeBodyCount => _awakeSimulated;
 
     /// <summary>Pairs of solid colliders touching as of the last step.</summary>
     public int ContactPairCount => _contacts.Count;
@@ -220,6 +230,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         n.Position = t.Position.ToJ();
         n.Orientation = t.Rotation.ToJ();
         body.ApplySettings(n);
+        n.DeactivationTime = SleepAfter;
+        n.DeactivationThreshold = (SleepBelowSpeed, SleepBelowSpeed);
         n.SetMassInertia(body.Mass);
         body.World = this;
         body.Native = n;
@@ -304,14 +316,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         body.PoseMoved = true;
         if (!body.DetectCollisions) PurgeBody(n);
         if (n.MotionType != MotionType.Static) n.SetActivationState(true);
-    }
-
-    internal void OnJointCollisionChanged(CharacterJoint joint)
-    {
-        if (joint.NativeBody is not { } a || joint.NativeConnected is not { } b) return;
-        if (!joint.EnableCollision) PurgeBetween(a, b);
-        Wake(a);
-        Wake(b);
     }
 
     private void Adopt()
