@@ -18,30 +18,46 @@ namespace Plod.Bench;
 /// <summary>
 /// `dotnet run -c Release --project bench -- race`: start-up to the splash's first frame, then two
 /// headless races on the longest level: one played to the finish by the autoplay bot, and one in
-/// which the player and every opponent are ragdolls at once. For each: the median and 99th-percentile cost of a
-/// frame, the speed against real time, the physics step's share, and what the frames allocate.
+/// which the player and every opponent are ragdolls at once; `-- scale` plays the same level with 50
+/// runners. For each: the median and 99th-percentile cost of a frame, the speed against real time
+/// beside its goal, the physics step's share, and what the frames allocate.
 /// </summary>
 public static class RaceReport
 {
     private const int MaxFrames = 60 * 120;
 
+    /// <summary>Real-time multiples aimed at: a race (first or warm) 200, a pile of ragdolls 30,
+    /// a level of 50 runners 60.</summary>
+    public const double RaceGoal = 200, PileGoal = 30, ScaleGoal = 60;
+
+    /// <summary>Runners on the level of the scale scenario.</summary>
+    public const int ScaleRunners = 50;
+
+    private enum Kind { Plain, Pile, Scale }
+
     public static int Run(TextWriter report, string? only = null)
     {
-        if (only is not null && only != "plain" && only != "pile")
+        if (only is not null && only != "plain" && only != "pile" && only != "scale")
         {
-            report.WriteLine($"race: no scenario named '{only}' (plain or pile)");
+            report.WriteLine($"race: no scenario named '{only}' (plain, pile or scale)");
             return 2;
         }
-        var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
+        var shipped = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
         var c = CultureInfo.InvariantCulture;
         // The first race after launch runs much of its code before the runtime has compiled it fully;
-        // the second shows the steady cost. The pile is reported only on its second run: its first
-        // still meets the contact and solver code uncompiled, which no player's tenth fall does.
+        // the second shows the steady cost. The pile and the scale run are reported only on their
+        // second run: the first still meets code uncompiled, which no player's tenth fall does.
         bool first = true;
-        foreach (var (ragdolls, reported) in new[] { (false, true), (false, true), (true, false), (true, true) })
+        var runs = only == "scale"
+            ? new[] { (Kind.Scale, false), (Kind.Scale, true) }
+            : new[] { (Kind.Plain, true), (Kind.Plain, true), (Kind.Pile, false), (Kind.Pile, true) };
+        string? scaleDir = only == "scale" ? ScaleContent.Write(shipped, ScaleRunners) : null;
+        foreach (var (kind, reported) in runs)
         {
-            if (only is not null && only != (ragdolls ? "pile" : "plain")) continue;
+            bool ragdolls = kind == Kind.Pile;
+            if (only is "plain" or "pile" && only != (ragdolls ? "pile" : "plain")) continue;
+            var contentDir = scaleDir ?? shipped;
             var output = reported ? report : TextWriter.Null;
             var dataDir = Directory.CreateTempSubdirectory("plod-bench-").FullName;
             try
@@ -110,7 +126,7 @@ public static class RaceReport
                 world.Timings.Reset();
                 world.Timings.Enabled = true;
                 var costs = new List<double>(MaxFrames);
-                int framesAllocating = 0;
+                int framesAllocating = 0, lateAllocating = 0;
                 long allocated = 0;
                 long totalTicks = 0;
                 var sw = new Stopwatch();
@@ -124,7 +140,12 @@ public static class RaceReport
                     host.Frame();
                     long ticks = Stopwatch.GetTimestamp() - t;
                     long a = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (a > 0) { framesAllocating++; allocated += a; }
+                    if (a > 0)
+                    {
+                        framesAllocating++;
+                        allocated += a;
+                        if (costs.Count >= 60) lateAllocating++; // after the race's first second
+                    }
                     totalTicks += ticks;
                     costs.Add(ticks * 1000.0 / Stopwatch.Frequency);
                 }
@@ -146,11 +167,15 @@ public static class RaceReport
                 double median = costs[costs.Count / 2];
                 double p99 = costs[Math.Min(costs.Count - 1, (int)(costs.Count * 0.99))];
                 double physicsShare = totalTicks == 0 ? 0 : world.Timings.TotalMs / (totalTicks * 1000.0 / Stopwatch.Frequency);
-                output.WriteLine(ragdolls
-                    ? string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count)
-                    : string.Format(c, "{0} on level {1} played by the bot, {2} frames to the finish:",
-                        first ? "first race after launch (code still compiling)" : "second race", content.Levels.Count, costs.Count));
-                output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms ({2:0}x real time)", median, p99, (1000.0 / 60.0) / median));
+                output.WriteLine(kind switch
+                {
+                    Kind.Pile => string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count),
+                    Kind.Scale => string.Format(c, "{0} runners on level {1} played by the bot (second run), {2} frames to the finish:", level.ai.Length + CountWaves(level) + 1, content.Levels.Count, costs.Count),
+                    _ => string.Format(c, "{0} on level {1} played by the bot, {2} frames to the finish:",
+                        first ? "first race after launch (code still compiling)" : "second race", content.Levels.Count, costs.Count),
+                });
+                double goal = kind switch { Kind.Pile => PileGoal, Kind.Scale => ScaleGoal, _ => RaceGoal };
+                output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms: {2:0}x real time (goal {3:0}x)", median, p99, (1000.0 / 60.0) / median, goal));
                 if (thousands.Count > 0) output.WriteLine("  median of each thousand frames, ms: " + string.Join(", ", thousands));
                 output.WriteLine(string.Format(c, "  physics step share of frame time: {0:0}%", physicsShare * 100));
                 var parts = new List<string>();
@@ -164,7 +189,8 @@ public static class RaceReport
                 if (ragdolls)
                     output.WriteLine(string.Format(c, "  bodies awake per step {0:0.0}, contact pairs per step {1:0.0}; at the end {2} awake, {3} contact pairs",
                         awakeSteps / (double)Math.Max(1, steps), contactSteps / (double)Math.Max(1, steps), world.AwakeBodyCount, world.ContactPairCount));
-                output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all)", framesAllocating, costs.Count, allocated));
+                output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all); after the first second {3} (goal 0)",
+                    framesAllocating, costs.Count, allocated, lateAllocating));
             }
             finally
             {
@@ -172,6 +198,7 @@ public static class RaceReport
                 try { Directory.Delete(dataDir, true); } catch (IOException) { }
             }
         }
+        if (scaleDir is not null) try { Directory.Delete(scaleDir, true); } catch (IOException) { }
         return 0;
     }
 
