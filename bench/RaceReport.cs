@@ -132,6 +132,9 @@ public static class RaceReport
                 var sw = new Stopwatch();
                 int limit = ragdolls ? 60 * 4 : MaxFrames; // a pile of ragdolls settles and sleeps within seconds
                 long awakeSteps = 0, contactSteps = 0, steps = 0;
+                long cpuBefore = ThreadCpuNanoseconds();
+                var renderWorld = Plod.Engine.Rendering.RenderWorld.Of(runtime);
+                long written = 0;
                 while ((ragdolls || runner.isRaceStarted) && costs.Count < limit)
                 {
                     if (world.Timings.Steps != steps) { steps = world.Timings.Steps; awakeSteps += world.AwakeBodyCount; contactSteps += world.ContactPairCount; }
@@ -147,8 +150,10 @@ public static class RaceReport
                         if (costs.Count >= 60) lateAllocating++; // after the race's first second
                     }
                     totalTicks += ticks;
+                    written += renderWorld.LastWrittenCount;
                     costs.Add(ticks * 1000.0 / Stopwatch.Frequency);
                 }
+                long cpu = ThreadCpuNanoseconds() - cpuBefore;
                 if (costs.Count == 0)
                 {
                     report.WriteLine("race: the race never started");
@@ -177,6 +182,9 @@ public static class RaceReport
                 double goal = kind switch { Kind.Pile => PileGoal, Kind.Scale => ScaleGoal, _ => RaceGoal };
                 output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms: {2:0}x real time (goal {3:0}x)", median, p99, (1000.0 / 60.0) / median, goal));
                 if (thousands.Count > 0) output.WriteLine("  median of each thousand frames, ms: " + string.Join(", ", thousands));
+                if (cpu > 0)
+                    output.WriteLine(string.Format(c, "  main thread on a processor: {0:0.000} ms a frame on average ({1:0}x; waits for a busy machine's processors left out)",
+                        cpu / 1e6 / costs.Count, (1000.0 / 60.0) / (cpu / 1e6 / costs.Count)));
                 output.WriteLine(string.Format(c, "  physics step share of frame time: {0:0}%", physicsShare * 100));
                 var parts = new List<string>();
                 for (int i = 0; i < PhaseTimings.Names.Count; i++)
@@ -184,8 +192,8 @@ public static class RaceReport
                 output.WriteLine(string.Format(c, "  physics step, ms per step ({0} bodies, {1} colliders, {2} joints): {3}",
                     world.BodyCount, world.ColliderCount, world.JointCount, string.Join(", ", parts)));
                 var render = Plod.Engine.Rendering.RenderWorld.Of(runtime);
-                output.WriteLine(string.Format(c, "  scene: {0} components ({1} with a frame hook, {2} with a physics hook), {3} renderers ({4} static)",
-                    runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount));
+                output.WriteLine(string.Format(c, "  scene: {0} components ({1} with a frame hook, {2} with a physics hook), {3} renderers ({4} static, {5:0} written a frame on average)",
+                    runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount, written / (double)costs.Count));
                 if (ragdolls)
                     output.WriteLine(string.Format(c, "  bodies awake per step {0:0.0}, contact pairs per step {1:0.0}; at the end {2} awake, {3} contact pairs",
                         awakeSteps / (double)Math.Max(1, steps), contactSteps / (double)Math.Max(1, steps), world.AwakeBodyCount, world.ContactPairCount));
@@ -200,6 +208,23 @@ public static class RaceReport
         }
         if (scaleDir is not null) try { Directory.Delete(scaleDir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Time the calling thread has spent on a processor, from the kernel's scheduler
+    /// statistics (Linux); 0 elsewhere. Unlike the wall clock it leaves out waiting for a processor,
+    /// the noise of a machine shared with other work.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            int space = text.IndexOf(' ');
+            return long.Parse(space < 0 ? text : text[..space], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
     }
 
     private static int CountWaves(LevelHandler level)
