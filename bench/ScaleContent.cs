@@ -38,6 +38,10 @@ internal static class ScaleContent
             copy["animStartTime"] = copy["animStartTime"]!.GetValue<float>() + 0.4f * (i / authored + 1);
             forward.Add(copy);
         }
+        // Listed from the back of the field to the front, as the loader asks.
+        var ordered = forward.Select(n => n!.DeepClone()).OrderBy(n => n["animStartTime"]!.GetValue<float>()).ToList();
+        forward.Clear();
+        foreach (var n in ordered) forward.Add(n);
 
         var grid = level["finish"]!["gridSlots"]!.AsArray();
         var last = grid[^1]!;
