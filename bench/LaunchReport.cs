@@ -54,8 +54,51 @@ public static partial class LaunchReport
         ratios.Sort();
         report.WriteLine(string.Format(c, "plod --headless --autoplay 10 from outside: median {0:0}x real time (goal {1:0}x), {2} runs",
             ratios[ratios.Count / 2], Goal, runs));
+        return Plod.Engine.Backends.Raylib.WindowHost.DisplayProblem() is null ? WindowLaunch(report, exe, runs) : 0;
+    }
+
+    public const double WindowGoalMs = 350;
+
+    /// <summary>The window's first frame after launch, as the launcher logs it: a first launch with a
+    /// fresh data folder, then later ones that find the start-up's compiling profile there.</summary>
+    private static int WindowLaunch(TextWriter report, string exe, int runs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var dataDir = Directory.CreateTempSubdirectory("plod-launch-").FullName;
+        var later = new List<double>();
+        try
+        {
+            for (int i = 0; i <= runs; i++)
+            {
+                var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "--frames", "5", "--data-dir", dataDir }) start.ArgumentList.Add(a);
+                using var p = Process.Start(start)!;
+                var errors = p.StandardError.ReadToEndAsync();
+                string output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                var m = FirstFrame().Match(output + errors.Result);
+                if (!m.Success)
+                {
+                    report.WriteLine(string.Format(c, "launch: the windowed run {0} exited {1} without logging its first frame", i + 1, p.ExitCode));
+                    return 1;
+                }
+                double ms = double.Parse(m.Groups[1].Value, c);
+                if (i == 0) report.WriteLine(string.Format(c, "  window, first launch (fresh data folder): first frame {0:0} ms after launch", ms));
+                else later.Add(ms);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+        later.Sort();
+        report.WriteLine(string.Format(c, "window's first frame after launch, later launches: median {0:0} ms (goal {1:0} ms or less), {2} runs",
+            later[later.Count / 2], WindowGoalMs, later.Count));
         return 0;
     }
+
+    [GeneratedRegex(@"First frame ([0-9]+) ms after launch")]
+    private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"\(([0-9.]+) s of game time\)")]
     private static partial Regex GameTime();
