@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Plod.App;
 using Plod.App.Autoplay;
 using Plod.Engine.Backends.Raylib;
@@ -16,13 +17,37 @@ namespace Plod.Bench;
 
 /// <summary>
 /// `xvfb-run -a dotnet run -c Release --project bench -- window [frames]`: a race on the longest level
-/// in the game's window, drawn as fast as the display takes it with the race in view, against a bare
-/// raylib loop drawing the same frame's triangles in a window of the same size.
+/// in the game's window, drawn as fast as the display takes it with the race in view and then with the
+/// whole course in view, each against a bare raylib loop drawing the same frame's triangles in a
+/// window of the same size.
 /// </summary>
 public static class WindowReport
 {
     public const double Goal = 1.15;
     private const int Width = 540, Height = 960;
+
+    private static void Line(TextWriter report, string view, double gameMs, double bareMs, RenderFrame frame) =>
+        report.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  {0}: the game's frame {1:0.00} ms, a bare raylib loop drawing the same {2} primitives {3:0.00} ms: {4:0.00}x (goal {5:0.00}x or less)",
+            view, gameMs, frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
+
+    /// <summary>A camera high above the middle of the course that sees all of it, drawing from now on.</summary>
+    private static void Overview(Plod.Engine.Core.Runtime runtime, RenderFrame frame)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var item in frame.Static.Span)
+        {
+            min = Vector3.Min(min, item.World.Translation);
+            max = Vector3.Max(max, item.World.Translation);
+        }
+        var centre = (min + max) / 2f;
+        float span = MathF.Max(max.X - min.X, max.Z - min.Z);
+        var overview = runtime.CreateObject("bench overview camera");
+        overview.Transform.Position = centre + new Vector3(0f, span * 1.1f, -span * 0.2f);
+        overview.Transform.LookAt(centre);
+        overview.AddComponent<Camera>(cam => { cam.Depth = 1000; cam.Far = span * 3f; });
+    }
 
     public static int Run(TextWriter report, int frames = 600)
     {
@@ -46,7 +71,7 @@ public static class WindowReport
             using var session = GameSession.Open(new GameSessionOptions
             {
                 ContentDir = contentDir, Store = store, DataDir = dataDir,
-                Device = new DeviceFacts { NetworkOverride = true, ScreenSize = new System.Numerics.Vector2(Width, Height) },
+                Device = new DeviceFacts { NetworkOverride = true, ScreenSize = new Vector2(Width, Height) },
             });
             session.RegisterGameScenes(content, ads);
             var runtime = session.Runtime;
@@ -66,23 +91,51 @@ public static class WindowReport
             }
             host.RunFrames(120);
 
-            double gameMs;
+            // One game window for both views: the race, then (from the frame the camera switches)
+            // the whole course from high above, every primitive on screen at once.
+            var frame = runtime.GetService<RenderSystem>()!.Frame;
+            var raceView = new RenderFrame();
+            RenderFrame? courseView = null;
+            long switchedAt = 0, endedAt = 0;
+            long started = Stopwatch.GetTimestamp();
+            long framesRun = 0;
+            const int Settle = 60; // the window's first frames build the font and compile the drawing code
+            bool Step()
+            {
+                framesRun++;
+                if (framesRun == Settle) started = Stopwatch.GetTimestamp();
+                if (framesRun == Settle + frames)
+                {
+                    switchedAt = Stopwatch.GetTimestamp();
+                    RenderWorld.Of(runtime).Gather(raceView, frame.ScreenSize);
+                    Overview(runtime, frame);
+                }
+                if (framesRun < Settle + 2 * frames) return false;
+                endedAt = Stopwatch.GetTimestamp();
+                courseView = new RenderFrame();
+                RenderWorld.Of(runtime).Gather(courseView, frame.ScreenSize);
+                return true;
+            }
             using (var window = new WindowHost(new WindowOptions
             {
                 Width = Width, Height = Height, TargetFps = 100_000, PointerOverride = host.Pointer,
-                Limits = new RunLimits { MaxFrames = frames },
+                Limits = new RunLimits { StopWhen = Step },
             }))
             {
                 window.Open();
-                var clock = Stopwatch.StartNew();
                 window.Run(runtime);
-                gameMs = clock.Elapsed.TotalMilliseconds / Math.Max(1, window.FramesRun);
             }
-            var frame = runtime.GetService<RenderSystem>()!.Frame;
-            double bareMs = BareDrawLoop.MillisecondsPerFrame(frame, Width, Height, frames);
-            report.WriteLine(string.Format(c, "window, {0}x{1}, race on level {2} in view, {3} frames:", Width, Height, content.Levels.Count, frames));
-            report.WriteLine(string.Format(c, "  the game's frame {0:0.00} ms, a bare raylib loop drawing the same {1} primitives {2:0.00} ms: {3:0.00}x (goal {4:0.00}x or less)",
-                gameMs, frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
+            if (courseView is null)
+            {
+                report.WriteLine("window: the window closed before both views were drawn");
+                return 1;
+            }
+            double raceMs = Stopwatch.GetElapsedTime(started, switchedAt).TotalMilliseconds / frames;
+            double courseMs = Stopwatch.GetElapsedTime(switchedAt, endedAt).TotalMilliseconds / frames;
+            var bare = BareDrawLoop.MillisecondsPerFrame(new[] { raceView, courseView }, Width, Height, frames);
+            report.WriteLine(string.Format(c, "window, {0}x{1}, a race on level {2}, {3} frames each:", Width, Height, content.Levels.Count, frames));
+            Line(report, "the race in view", raceMs, bare[0], raceView);
+            Line(report, "the whole course in view", courseMs, bare[1], courseView);
             return 0;
         }
         finally

@@ -14,17 +14,32 @@ namespace Plod.Engine.Backends.Raylib;
 /// </summary>
 public static unsafe class BareDrawLoop
 {
-    /// <summary>Opens a <paramref name="width"/>×<paramref name="height"/> window, draws
-    /// <paramref name="frame"/> <paramref name="frames"/> times as fast as it can and closes it;
-    /// returns the mean milliseconds a frame. Needs a display and no other raylib window open.</summary>
-    public static double MillisecondsPerFrame(RenderFrame frame, int width, int height, int frames)
+    /// <summary>Opens a <paramref name="width"/>×<paramref name="height"/> window, draws each of
+    /// <paramref name="scenes"/> <paramref name="frames"/> times as fast as it can and closes it;
+    /// returns the mean milliseconds a frame of each. Needs a display and no other raylib window
+    /// open (one window for all: a display under Xvfb may not take a third in a row).</summary>
+    public static double[] MillisecondsPerFrame(IReadOnlyList<RenderFrame> scenes, int width, int height, int frames)
     {
-        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(scenes);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, "Plod bare loop");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The bare loop could not open a window.");
         RL.SetTargetFPS(0);
+        try
+        {
+            var results = new double[scenes.Count];
+            for (int i = 0; i < scenes.Count; i++) results[i] = Draw(scenes[i], frames);
+            return results;
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private static double Draw(RenderFrame frame, int frames)
+    {
         var staticBatch = new TriangleBatch { MirrorX = true };
         var movingBatch = new TriangleBatch { MirrorX = true };
         staticBatch.AddRange(frame.Static);
@@ -81,7 +96,6 @@ public static unsafe class BareDrawLoop
             staticMesh.Dispose();
             movingMesh.Dispose();
             RL.UnloadMaterial(material);
-            RL.CloseWindow();
         }
     }
 
