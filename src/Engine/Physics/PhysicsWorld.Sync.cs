@@ -1,5 +1,5 @@
-using Jitter2.Collision.Shapes;
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
