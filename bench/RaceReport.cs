@@ -18,30 +18,46 @@ namespace Plod.Bench;
 /// <summary>
 /// `dotnet run -c Release --project bench -- race`: start-up to the splash's first frame, then two
 /// headless races on the longest level: one played to the finish by the autoplay bot, and one in
-/// which the player and every opponent are ragdolls at once. For each: the median and 99th-percentile cost of a
-/// frame, the speed against real time, the physics step's share, and what the frames allocate.
+/// which the player and every opponent are ragdolls at once; `-- scale` plays the same level with 50
+/// runners. For each: the median and 99th-percentile cost of a frame, the speed against real time
+/// beside its goal, the physics step's share, and what the frames allocate.
 /// </summary>
 public static class RaceReport
 {
     private const int MaxFrames = 60 * 120;
 
+    /// <summary>Real-time multiples aimed at: a race (first or warm) 200, a pile of ragdolls 30,
+    /// a level of 50 runners 60.</summary>
+    public const double RaceGoal = 200, PileGoal = 30, ScaleGoal = 60;
+
+    /// <summary>Runners on the level of the scale scenario.</summary>
+    public const int ScaleRunners = 50;
+
+    private enum Kind { Plain, Pile, Scale }
+
     public static int Run(TextWriter report, string? only = null)
     {
-        if (only is not null && only != "plain" && only != "pile")
+        if (only is not null && only != "plain" && only != "pile" && only != "scale")
         {
-            report.WriteLine($"race: no scenario named '{only}' (plain or pile)");
+            report.WriteLine($"race: no scenario named '{only}' (plain, pile or scale)");
             return 2;
         }
-        var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
+        var shipped = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
         var c = CultureInfo.InvariantCulture;
         // The first race after launch runs much of its code before the runtime has compiled it fully;
-        // the second shows the steady cost. The pile is reported only on its second run: its first
-        // still meets the contact and solver code uncompiled, which no player's tenth fall does.
+        // the second shows the steady cost. The pile and the scale run are reported only on their
+        // second run: the first still meets code uncompiled, which no player's tenth fall does.
         bool first = true;
-        foreach (var (ragdolls, reported) in new[] { (false, true), (false, true), (true, false), (true, true) })
+        var runs = only == "scale"
+            ? new[] { (Kind.Scale, false), (Kind.Scale, true) }
+            : new[] { (Kind.Plain, true), (Kind.Plain, true), (Kind.Pile, false), (Kind.Pile, true) };
+        string? scaleDir = only == "scale" ? ScaleContent.Write(shipped, ScaleRunners) : null;
+        foreach (var (kind, reported) in runs)
         {
-            if (only is not null && only != (ragdolls ? "pile" : "plain")) continue;
+            bool ragdolls = kind == Kind.Pile;
+            if (only is "plain" or "pile" && only != (ragdolls ? "pile" : "plain")) continue;
+            var contentDir = scaleDir ?? shipped;
             var output = reported ? report : TextWriter.Null;
             var dataDir = Directory.CreateTempSubdirectory("plod-bench-").FullName;
             try
@@ -110,22 +126,34 @@ public static class RaceReport
                 world.Timings.Reset();
                 world.Timings.Enabled = true;
                 var costs = new List<double>(MaxFrames);
-                int framesAllocating = 0;
+                int framesAllocating = 0, lateAllocating = 0;
                 long allocated = 0;
                 long totalTicks = 0;
                 var sw = new Stopwatch();
                 int limit = ragdolls ? 60 * 4 : MaxFrames; // a pile of ragdolls settles and sleeps within seconds
+                long awakeSteps = 0, contactSteps = 0, steps = 0;
+                long cpuBefore = ThreadCpuNanoseconds();
+                var renderWorld = Plod.Engine.Rendering.RenderWorld.Of(runtime);
+                long written = 0;
                 while ((ragdolls || runner.isRaceStarted) && costs.Count < limit)
                 {
+                    if (world.Timings.Steps != steps) { steps = world.Timings.Steps; awakeSteps += world.AwakeBodyCount; contactSteps += world.ContactPairCount; }
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long t = Stopwatch.GetTimestamp();
                     host.Frame();
                     long ticks = Stopwatch.GetTimestamp() - t;
                     long a = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (a > 0) { framesAllocating++; allocated += a; }
+                    if (a > 0)
+                    {
+                        framesAllocating++;
+                        allocated += a;
+                        if (costs.Count >= 60) lateAllocating++; // after the race's first second
+                    }
                     totalTicks += ticks;
+                    written += renderWorld.LastWrittenCount;
                     costs.Add(ticks * 1000.0 / Stopwatch.Frequency);
                 }
+                long cpu = ThreadCpuNanoseconds() - cpuBefore;
                 if (costs.Count == 0)
                 {
                     report.WriteLine("race: the race never started");
@@ -144,12 +172,19 @@ public static class RaceReport
                 double median = costs[costs.Count / 2];
                 double p99 = costs[Math.Min(costs.Count - 1, (int)(costs.Count * 0.99))];
                 double physicsShare = totalTicks == 0 ? 0 : world.Timings.TotalMs / (totalTicks * 1000.0 / Stopwatch.Frequency);
-                output.WriteLine(ragdolls
-                    ? string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count)
-                    : string.Format(c, "{0} on level {1} played by the bot, {2} frames to the finish:",
-                        first ? "first race after launch (code still compiling)" : "second race", content.Levels.Count, costs.Count));
-                output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms ({2:0}x real time)", median, p99, (1000.0 / 60.0) / median));
+                output.WriteLine(kind switch
+                {
+                    Kind.Pile => string.Format(c, "ragdoll pile (player + {0} opponents, level {1}), {2} frames:", level.ai.Length + CountWaves(level), content.Levels.Count, costs.Count),
+                    Kind.Scale => string.Format(c, "{0} runners on level {1} played by the bot (second run), {2} frames to the finish:", level.ai.Length + CountWaves(level) + 1, content.Levels.Count, costs.Count),
+                    _ => string.Format(c, "{0} on level {1} played by the bot, {2} frames to the finish:",
+                        first ? "first race after launch (code still compiling)" : "second race", content.Levels.Count, costs.Count),
+                });
+                double goal = kind switch { Kind.Pile => PileGoal, Kind.Scale => ScaleGoal, _ => RaceGoal };
+                output.WriteLine(string.Format(c, "  frame cost: median {0:0.000} ms, p99 {1:0.000} ms: {2:0}x real time (goal {3:0}x)", median, p99, (1000.0 / 60.0) / median, goal));
                 if (thousands.Count > 0) output.WriteLine("  median of each thousand frames, ms: " + string.Join(", ", thousands));
+                if (cpu > 0)
+                    output.WriteLine(string.Format(c, "  main thread on a processor: {0:0.000} ms a frame on average ({1:0}x; waits for a busy machine's processors left out)",
+                        cpu / 1e6 / costs.Count, (1000.0 / 60.0) / (cpu / 1e6 / costs.Count)));
                 output.WriteLine(string.Format(c, "  physics step share of frame time: {0:0}%", physicsShare * 100));
                 var parts = new List<string>();
                 for (int i = 0; i < PhaseTimings.Names.Count; i++)
@@ -157,9 +192,12 @@ public static class RaceReport
                 output.WriteLine(string.Format(c, "  physics step, ms per step ({0} bodies, {1} colliders, {2} joints): {3}",
                     world.BodyCount, world.ColliderCount, world.JointCount, string.Join(", ", parts)));
                 var render = Plod.Engine.Rendering.RenderWorld.Of(runtime);
-                output.WriteLine(string.Format(c, "  scene: {0} components, {1} renderers ({2} static)",
-                    runtime.ComponentCount, render.RendererCount, render.StaticRendererCount));
-                output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all)", framesAllocating, costs.Count, allocated));
+                output.WriteLine(string.Format(c, "  scene: {0} components ({1} with a frame hook, {2} with a physics hook), {3} renderers ({4} static, {5:0} written a frame on average)",
+                    runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount, written / (double)costs.Count));
+                output.WriteLine(string.Format(c, "  bodies awake per step {0:0.0}, contact pairs per step {1:0.0}; at the end {2} awake, {3} contact pairs",
+                        awakeSteps / (double)Math.Max(1, steps), contactSteps / (double)Math.Max(1, steps), world.AwakeBodyCount, world.ContactPairCount));
+                output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all); after the first second {3} (goal 0)",
+                    framesAllocating, costs.Count, allocated, lateAllocating));
             }
             finally
             {
@@ -167,7 +205,25 @@ public static class RaceReport
                 try { Directory.Delete(dataDir, true); } catch (IOException) { }
             }
         }
+        if (scaleDir is not null) try { Directory.Delete(scaleDir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Time the calling thread has spent on a processor, from the kernel's scheduler
+    /// statistics (Linux); 0 elsewhere. Unlike the wall clock it leaves out waiting for a processor,
+    /// the noise of a machine shared with other work.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            int space = text.IndexOf(' ');
+            return long.Parse(space < 0 ? text : text[..space], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
     }
 
     private static int CountWaves(LevelHandler level)

@@ -31,6 +31,11 @@ public sealed class Runtime : IDisposable
 {
     private readonly List<Component> _components = new();   // started or waiting, in run order
     private readonly List<Component> _unstarted = new();    // created, first frame not yet run
+    // Started components whose type overrides the hook, in run order: a frame or a step walks only
+    // these instead of every component (most draw, collide or lay out and have neither hook).
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _physicsHooks = new();
+    private readonly List<Component> _pauseScratch = new();
     private readonly List<Component> _added = new();        // added since the last merge
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneObject> _destroyObjects = new();
@@ -91,6 +96,11 @@ public sealed class Runtime : IDisposable
 
     public int ObjectCount => _objects.Count;
     public int ComponentCount => _components.Count + _added.Count;
+
+    /// <summary>Started components whose type has a frame hook (walked every frame) and a physics
+    /// hook (walked every step), active or not.</summary>
+    public int FrameHookCount => _frameHooks.Count;
+    public int PhysicsHookCount => _physicsHooks.Count;
 
     /// <summary>Raised when a hook throws; the frame goes on.</summary>
     public event Action<Component?, Exception>? Error;
@@ -219,11 +229,12 @@ public sealed class Runtime : IDisposable
             }
             if (steps == _maxSteps && Clock.Accumulator >= Clock.FixedStep) Clock.Accumulator = 0; // drop what we cannot catch up
 
-            int count = _components.Count;
+            var frameHooks = _frameHooks;
+            int count = frameHooks.Count;
             for (int i = 0; i < count; i++)
             {
-                var c = _components[i];
-                if (!c.Started || !c.IsActiveAndEnabled || !c.Hooks.Frame) continue;
+                var c = frameHooks[i];
+                if (!c.IsActiveAndEnabled) continue;
                 try { c.OnFrame(); } catch (Exception e) { ReportError(c, e); }
             }
 
@@ -249,11 +260,12 @@ public sealed class Runtime : IDisposable
         Clock.InPhysicsStep = true;
         try
         {
-            int count = _components.Count;
+            var physicsHooks = _physicsHooks;
+            int count = physicsHooks.Count;
             for (int i = 0; i < count; i++)
             {
-                var c = _components[i];
-                if (!c.Started || !c.IsActiveAndEnabled || !c.Hooks.Physics) continue;
+                var c = physicsHooks[i];
+                if (!c.IsActiveAndEnabled) continue;
                 try { c.OnPhysicsStep(); } catch (Exception e) { ReportError(c, e); }
             }
             if (Physics is { } world)
@@ -302,6 +314,15 @@ public sealed class Runtime : IDisposable
         list.Insert(i, c);
     }
 
+    // Run order, then creation order: the order of the full list, for components that start late.
+    private static void InsertInRunOrder(List<Component> list, Component c)
+    {
+        int order = c.RunOrder;
+        int i = list.Count;
+        while (i > 0 && (list[i - 1].RunOrder > order || (list[i - 1].RunOrder == order && list[i - 1].Sequence > c.Sequence))) i--;
+        list.Insert(i, c);
+    }
+
     private void StartNewComponents()
     {
         // A first-frame hook may add components; they start in the same pass, bounded against loops.
@@ -317,6 +338,8 @@ public sealed class Runtime : IDisposable
                 if (!c.IsActiveAndEnabled || !c.Created) continue;
                 c.Started = true;
                 _unstarted.RemoveAt(i--);
+                if (c.Hooks.Frame) InsertInRunOrder(_frameHooks, c);
+                if (c.Hooks.Physics) InsertInRunOrder(_physicsHooks, c);
                 any = true;
                 try { c.OnFirstFrame(); } catch (Exception e) { ReportError(c, e); }
             }
@@ -332,11 +355,22 @@ public sealed class Runtime : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         MergeAdded();
-        var snapshot = _components.ToArray();
-        foreach (var c in snapshot)
+        // A hook may add or destroy components; the pass sees those live now. The scratch list is
+        // kept, as an ad cycle pauses and resumes again and again.
+        var snapshot = _pauseScratch.Count == 0 ? _pauseScratch : new List<Component>(); // a hook that pauses again
+        snapshot.AddRange(_components);
+        try
         {
-            if (c.IsDestroyed || !c.Created || !c.Owner.ActiveInHierarchy) continue;
-            try { c.OnPause(paused); } catch (Exception e) { ReportError(c, e); }
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if (c.IsDestroyed || !c.Created || !c.Owner.ActiveInHierarchy) continue;
+                try { c.OnPause(paused); } catch (Exception e) { ReportError(c, e); }
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
         }
     }
 
@@ -375,6 +409,8 @@ public sealed class Runtime : IDisposable
         _anyDestroyed = false;
         _components.RemoveAll(static c => c.IsDestroyed);
         _unstarted.RemoveAll(static c => c.IsDestroyed);
+        _frameHooks.RemoveAll(static c => c.IsDestroyed);
+        _physicsHooks.RemoveAll(static c => c.IsDestroyed);
         _added.RemoveAll(static c => c.IsDestroyed);
         _objects.RemoveAll(static o => o.IsDestroyed && o.Transform.Parent is null && o.Components.Count == 0);
     }

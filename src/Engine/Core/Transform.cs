@@ -18,6 +18,7 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private int _version;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -29,6 +30,11 @@ public sealed class Transform
 
     /// <summary>The object this transform places.</summary>
     public SceneObject Object { get; }
+
+    /// <summary>Changes whenever this transform's world placement may have changed (it, or an
+    /// ancestor, was moved, turned, scaled or re-parented); systems that copy placements compare it
+    /// to skip what stood still.</summary>
+    public int Version => _version;
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -162,8 +168,10 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        // A clean transform has clean ancestors, so a dirty one's descendants are dirty already.
         if (_dirty) return;
         _dirty = true;
+        _version++;
         foreach (var c in _children) c.MarkDirty();
     }
 

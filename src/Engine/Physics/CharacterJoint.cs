@@ -18,7 +18,6 @@ public sealed class CharacterJoint : Component
     private float _swingLimit = 40f;
     private float _lowTwist = -20f;
     private float _highTwist = 70f;
-    private bool _enableCollision;
 
     internal PhysicsWorld? World;
     internal RigidBody? BuiltBody;
@@ -82,17 +81,10 @@ public sealed class CharacterJoint : Component
         set { _highTwist = Math.Clamp(value, -180f, 180f); ApplyTwist(); }
     }
 
-    /// <summary>Whether the two joined bodies collide with each other (off by default).</summary>
-    public bool EnableCollision
-    {
-        get => _enableCollision;
-        set
-        {
-            if (_enableCollision == value) return;
-            _enableCollision = value;
-            World?.OnJointCollisionChanged(this);
-        }
-    }
+    /// <summary>Whether the two joined bodies were authored to collide with each other (off by
+    /// default). The world never lets them: joined parts meet at the joint, and contacts there push
+    /// against the joint every step, so a pile of ragdolls would never come to rest.</summary>
+    public bool EnableCollision { get; set; }
 
     /// <summary>The force the joint applied at its last step to hold the bodies together, N in world
     /// space; zero until built. Its size reaches kilonewtons when a heavy body lands.</summary>

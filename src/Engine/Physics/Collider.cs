@@ -40,6 +40,12 @@ public abstract class Collider : Component
     internal Quaternion RelativeRotation;
     internal Vector3 ScaledCenter;
     internal Quaternion PrimitiveRotation;
+    // Bumped by every change of size or centre. The last shape built is kept while this and the
+    // scale hold, so a collider switched off and on again (a runner's limbs at a fall) reuses it.
+    internal int ShapeVersion;
+    internal ColliderShape? KeptShape;
+    internal int KeptVersion;
+    internal Vector3 KeptScale;
 
     /// <summary>A trigger reports enter, stay and exit and never pushes. Switchable at any time; the
     /// change takes effect at the next physics step.</summary>
@@ -80,6 +86,7 @@ public abstract class Collider : Component
 
     protected void MarkShapeDirty()
     {
+        ShapeVersion++;
         ShapeDirty = true;
         PoseMoved = true;
     }
@@ -87,6 +94,16 @@ public abstract class Collider : Component
     /// <summary>The primitive in the collider's own frame (centred on its origin) at this world scale,
     /// and the rotation that lays it along its axis.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale, out Quaternion rotation);
+
+    // The shape is built when the collider is made, not when it first joins the world: a runner's
+    // limbs start switched off and join all at once at a fall, in the middle of a race.
+    protected internal sealed override void OnCreated()
+    {
+        var scale = Transform.LossyScale;
+        KeptShape = new ColliderShape(this, CreatePrimitive(scale, out PrimitiveRotation), JVector.Zero, JMatrix.Identity);
+        KeptVersion = ShapeVersion;
+        KeptScale = scale;
+    }
 
     protected internal sealed override void OnShown() => PhysicsWorld.Of(Runtime)?.Add(this);
 

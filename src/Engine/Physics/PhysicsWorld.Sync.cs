@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -78,42 +79,52 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        var primitive = c.CreatePrimitive(scale, out var primitiveRotation);
+        var kept = c.KeptShape is { RigidBody: null } k && c.KeptVersion == c.ShapeVersion && c.KeptScale == scale ? k : null;
+        RigidBodyShape? primitive = null;
+        if (kept is null) primitive = c.CreatePrimitive(scale, out c.PrimitiveRotation);
+        var primitiveRotation = c.PrimitiveRotation;
         var centre = c.Center * scale;
         c.ScaledCenter = centre;
-        c.PrimitiveRotation = primitiveRotation;
+        ColliderShape shape;
         if (target is not null)
         {
             Relative(t, target.Transform, out var relPos, out var relRot);
             c.RelativePosition = relPos;
             c.RelativeRotation = relRot;
-            var translation = (relPos + Vector3.Transform(centre, relRot)).ToJ();
-            var rotation = PhysicsMath.ToMatrix(relRot * primitiveRotation);
-            var shape = new ColliderShape(c, primitive, translation, rotation);
+            shape = Place(kept, c, primitive, (relPos + Vector3.Transform(centre, relRot)).ToJ(), PhysicsMath.ToMatrix(relRot * primitiveRotation));
             target.Native!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             target.Colliders.Add(c);
             target.MassDirty = true;
-            c.Shape = shape;
             c.Body = target;
         }
         else
         {
             var carrier = _world.CreateRigidBody();
             carrier.Tag = c;
-            var translation = centre.ToJ();
-            var rotation = PhysicsMath.ToMatrix(primitiveRotation);
-            var shape = new ColliderShape(c, primitive, translation, rotation);
+            shape = Place(kept, c, primitive, centre.ToJ(), PhysicsMath.ToMatrix(primitiveRotation));
             carrier.AddShape(shape, MassInertiaUpdateMode.Preserve);
             carrier.Position = t.Position.ToJ();
             carrier.Orientation = t.Rotation.ToJ();
             carrier.MotionType = MotionType.Static;
             c.Carrier = carrier;
-            c.Shape = shape;
             c.SyncedPosition = t.Position;
             c.SyncedRotation = t.Rotation;
         }
+        c.Shape = shape;
+        c.KeptShape = shape;
+        c.KeptVersion = c.ShapeVersion;
+        c.KeptScale = scale;
         c.ShapeDirty = false;
         c.PoseMoved = true;
+    }
+
+    /// <summary>The kept shape moved to its new place in its body, or a new one.</summary>
+    private static ColliderShape Place(ColliderShape? kept, Collider c, RigidBodyShape? primitive, in JVector translation, in JMatrix rotation)
+    {
+        if (kept is null) return new ColliderShape(c, primitive!, translation, rotation);
+        kept.Translation = translation;
+        kept.Transformation = rotation;
+        return kept;
     }
 
     private void Detach(Collider c)
@@ -369,7 +380,7 @@ public sealed partial class PhysicsWorld
         j.Dirty = false;
         body.Joints.Add(j);
         connected?.Joints.Add(j);
-        if (!j.EnableCollision && connected is not null) PurgeBetween(n1, n2);
+        if (connected is not null) PurgeBetween(n1, n2);
     }
 
     private void Unbuild(CharacterJoint j)

@@ -18,11 +18,18 @@ public sealed partial class PhysicsWorld
     private void FindTriggers()
     {
         _triggerEvents.Clear();
-        _nextPairs.Clear();
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i].ListensNow = Listens(_colliders[i]);
+        _keptPairs.Clear();
+        _foundPairs.Clear();
+        _listening.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.ListensNow = Listens(c);
+            if (c.ListensNow && Eligible(c)) _listening.Add(c);
+        }
 
         // Two shapes that are both settled keep last pass's answer: only pairs with a side that moved
-        // need the tree and the narrow phase, and those are found from the side that moved.
+        // need the narrow phase, and those are found from the side that moved.
         var old = CollectionsMarshal.AsSpan(_pairs);
         for (int i = 0; i < old.Length; i++)
         {
@@ -30,69 +37,77 @@ public sealed partial class PhysicsWorld
             if (p.A.World != this || p.B.World != this || !Eligible(p.A) || !Eligible(p.B)) continue;
             if (Unsettled(p.A) || Unsettled(p.B)) continue;
             if (!p.A.ListensNow && !p.B.ListensNow) continue;
-            _nextPairs.Add(p); // neither side moved or changed body: the pair stands as it was
+            _keptPairs.Add(p); // neither side moved or changed body: the pair stands as it was
         }
 
+        // A pair is tracked only when someone listens to one side, so a mover nobody listens to (a
+        // walking runner's limb) looks only at the few colliders that are listened to, not the tree.
+        // Each pair is found once: a listened-to mover finds every partner in the tree, except a
+        // listened-to mover of lower id, which finds it; an unlistened mover finds only settled
+        // listened-to partners (a moving one finds it first).
         for (int i = 0; i < _colliders.Count; i++)
         {
             var m = _colliders[i];
             if (!Eligible(m) || !Unsettled(m)) continue;
-            bool mListens = m.ListensNow;
-            var ms = m.Shape!;
-            var box = ms.WorldBoundingBox;
+            if (!m.ListensNow)
+            {
+                var mBox = m.Shape!.WorldBoundingBox;
+                for (int k = 0; k < _listening.Count; k++)
+                {
+                    var o = _listening[k];
+                    if (Unsettled(o)) continue;
+                    TryPair(m, o, in mBox);
+                }
+                continue;
+            }
+            var box = m.Shape!.WorldBoundingBox;
             _hits.Clear();
             var sink = new ProxySink(_hits);
             _world.DynamicTree.Query(ref sink, box);
             for (int h = 0; h < _hits.Count; h++)
             {
-                if (_hits[h] is not ColliderShape s || s == ms) continue;
+                if (_hits[h] is not ColliderShape s || s == m.Shape) continue;
                 var o = s.Collider;
-                if (!m.IsTrigger && !o.IsTrigger) continue;
-                if (o.World != this || o.Shape != s || !Eligible(o)) continue;
-                // Both unsettled: the one with the lower id reports the pair.
-                if (o.Id < m.Id && Unsettled(o)) continue;
-                if (o.Owner == m.Owner || (o.Body is not null && o.Body == m.Body)) continue;
-                // A pair no component on either side listens to has nothing to report.
-                if (!mListens && !o.ListensNow) continue;
-                if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
-                if (!Overlap(ms, s)) continue;
-                var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
-                _nextPairs.Add(new TriggerPair
-                {
-                    A = a,
-                    B = b,
-                    BodyOwnerA = a.Body?.Owner,
-                    BodyOwnerB = b.Body?.Owner,
-                    Key = PairKey(a, b),
-                });
+                if (o.Shape != s) continue;
+                if (o.ListensNow && o.Id < m.Id && Unsettled(o)) continue;
+                TryPair(m, o, in box);
             }
         }
-        var next = CollectionsMarshal.AsSpan(_nextPairs);
-        SortByKey(next);
+        var found = CollectionsMarshal.AsSpan(_foundPairs);
+        SortByKey(found); // few: the kept pairs are in order already
+        var kept = CollectionsMarshal.AsSpan(_keptPairs);
 
-        // Merge the sorted lists: pairs gone (exits) and pairs overlapping (enters or stays).
-        int oi = 0, ni = 0;
-        while (oi < old.Length || ni < next.Length)
+        // Merge the old pairs with the new (kept and found, themselves merged as they go): pairs gone
+        // are exits, pairs present are enters or stays.
+        var next = _nextPairs;
+        next.Clear();
+        int oi = 0, ki = 0, fi = 0;
+        while (oi < old.Length || ki < kept.Length || fi < found.Length)
         {
-            if (ni >= next.Length || (oi < old.Length && old[oi].Key < next[ni].Key))
+            bool fromKept = ki < kept.Length && (fi >= found.Length || kept[ki].Key < found[fi].Key);
+            bool any = fromKept || fi < found.Length;
+            long key = fromKept ? kept[ki].Key : any ? found[fi].Key : long.MaxValue;
+            if (oi < old.Length && (!any || old[oi].Key < key))
             {
                 ref var gone = ref old[oi++];
                 if (gone.EnteredA || gone.EnteredB)
                     _triggerEvents.Add(new TriggerEvent(TriggerKind.Exit, gone.A, gone.B, gone.BodyOwnerA, gone.BodyOwnerB, -1, gone.EnteredA, gone.EnteredB));
                 continue;
             }
-            ref var pair = ref next[ni];
-            if (oi < old.Length && old[oi].Key == pair.Key)
+            var pair = fromKept ? kept[ki++] : found[fi++];
+            if (oi < old.Length && old[oi].Key == key)
             {
                 pair.EnteredA = old[oi].EnteredA;
                 pair.EnteredB = old[oi].EnteredB;
                 oi++;
             }
-            _triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, pair.A, pair.B, pair.BodyOwnerA, pair.BodyOwnerB, ni, pair.EnteredA, pair.EnteredB));
-            ni++;
+            _triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, pair.A, pair.B, pair.BodyOwnerA, pair.BodyOwnerB, next.Count, pair.EnteredA, pair.EnteredB));
+            next.Add(pair);
         }
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         _nextPairs.Clear();
+        _keptPairs.Clear();
+        _foundPairs.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -100,6 +115,29 @@ public sealed partial class PhysicsWorld
             c.ListenedLastPass = c.ListensNow;
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseMoved = false;
+    }
+
+    /// <summary>Records the pair of mover <paramref name="m"/> (bounds <paramref name="box"/>) and
+    /// <paramref name="o"/> if it is one to track and the shapes overlap.</summary>
+    private void TryPair(Collider m, Collider o, in JBoundingBox box)
+    {
+        if (!m.IsTrigger && !o.IsTrigger) return;
+        if (o.World != this || !Eligible(o)) return;
+        if (o.Owner == m.Owner || (o.Body is not null && o.Body == m.Body)) return;
+        // A pair no component on either side listens to has nothing to report.
+        if (!m.ListensNow && !o.ListensNow) return;
+        var s = o.Shape!;
+        if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) return;
+        if (!Overlap(m.Shape!, s)) return;
+        var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
+        _foundPairs.Add(new TriggerPair
+        {
+            A = a,
+            B = b,
+            BodyOwnerA = a.Body?.Owner,
+            BodyOwnerB = b.Body?.Owner,
+            Key = PairKey(a, b),
+        });
     }
 
     /// <summary>Whether any component that would hear this collider's trigger events overrides a trigger hook.</summary>

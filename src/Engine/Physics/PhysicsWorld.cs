@@ -48,19 +48,33 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     /// the same result either way.</summary>
     public const int ThreadedStepBodies = 40;
 
+    /// <summary>A simulated body slower than this (m/s, and rad/s turning) for <see cref="SleepAfter"/>
+    /// falls asleep with what it touches. Above the solver's defaults (0.32, for 1 s), so a still pile
+    /// of ragdolls, whose parts keep creeping against each other, goes to sleep sooner.</summary>
+    public const float SleepBelowSpeed = 0.5f;
+
+    public static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(0.5);
+
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<CharacterJoint> _joints = new();
-    private readonly List<Arbiter> _arbiterScratch = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
-    private List<TriggerPair> _pairs = new();
-    private List<TriggerPair> _nextPairs = new();
-    private List<ContactPair> _contacts = new();
-    private List<ContactPair> _nextContacts = new();
-    private readonly List<TriggerEvent> _triggerEvents = new();
-    private readonly List<int> _contactEvents = new();
+    // Sized ahead for a long course and a pile of ragdolls (about 60 trigger pairs and 160 contact
+    // pairs at most), so a busy moment grows nothing.
+    private const int PairCapacity = 256;
+    private const int ContactCapacity = 512;
+    private readonly List<Arbiter> _arbiterScratch = new(ContactCapacity);
+    private readonly List<IDynamicTreeProxy> _hits = new(PairCapacity);
+    private List<TriggerPair> _pairs = new(PairCapacity);
+    private List<TriggerPair> _nextPairs = new(PairCapacity);
+    private readonly List<TriggerPair> _keptPairs = new(PairCapacity);   // old pairs with both sides settled, in key order
+    private readonly List<TriggerPair> _foundPairs = new(PairCapacity);  // pairs found from a side that moved
+    private readonly List<Collider> _listening = new(PairCapacity);      // eligible colliders someone listens to
+    private List<ContactPair> _contacts = new(ContactCapacity);
+    private List<ContactPair> _nextContacts = new(ContactCapacity);
+    private readonly List<TriggerEvent> _triggerEvents = new(2 * PairCapacity);
+    private readonly List<int> _contactEvents = new(ContactCapacity);
     private readonly Collision _collision = new();
     private int _nextId;
     private int _awakeSimulated;
@@ -121,6 +135,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Simulated bodies awake at the start of the last step.</summary>
+    public int AwakeBodyCount => _awakeSimulated;
 
     /// <summary>Pairs of solid colliders touching as of the last step.</summary>
     public int ContactPairCount => _contacts.Count;
@@ -217,6 +234,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         n.Position = t.Position.ToJ();
         n.Orientation = t.Rotation.ToJ();
         body.ApplySettings(n);
+        n.DeactivationTime = SleepAfter;
+        n.DeactivationThreshold = (SleepBelowSpeed, SleepBelowSpeed);
         n.SetMassInertia(body.Mass);
         body.World = this;
         body.Native = n;
@@ -303,14 +322,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (n.MotionType != MotionType.Static) n.SetActivationState(true);
     }
 
-    internal void OnJointCollisionChanged(CharacterJoint joint)
-    {
-        if (joint.NativeBody is not { } a || joint.NativeConnected is not { } b) return;
-        if (!joint.EnableCollision) PurgeBetween(a, b);
-        Wake(a);
-        Wake(b);
-    }
-
     private void Adopt()
     {
         var roots = new List<SceneObject>();
@@ -334,7 +345,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var b in _bodies) { b.Native = null; b.World = null; b.Colliders.Clear(); b.Joints.Clear(); }
-        foreach (var c in _colliders) { c.Shape = null; c.Body = null; c.Carrier = null; c.World = null; }
+        foreach (var c in _colliders) { c.Shape = null; c.KeptShape = null; c.Body = null; c.Carrier = null; c.World = null; }
         foreach (var j in _joints) { j.Socket = null; j.Cone = null; j.Twist = null; j.World = null; j.BuiltBody = null; j.BuiltConnected = null; }
         _bodies.Clear();
         _colliders.Clear();

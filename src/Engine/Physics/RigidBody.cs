@@ -230,15 +230,12 @@ public sealed class RigidBody : Component
         return root.GetComponentsInChildren<RigidBody>().ToArray();
     }
 
-    /// <summary>True when a joint between the two bodies keeps them from colliding.</summary>
+    /// <summary>True when a joint holds the two bodies together: the joint alone keeps them apart.</summary>
     internal bool IgnoresCollisionWith(RigidBody other)
     {
         var joints = Joints;
         for (int i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            if (!j.EnableCollision && j.Joins(this, other)) return true;
-        }
+            if (joints[i].Joins(this, other)) return true;
         return false;
     }
 

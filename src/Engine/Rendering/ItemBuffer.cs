@@ -23,6 +23,15 @@ public sealed class ItemBuffer<T> where T : struct
 
     public void Clear() => Count = 0;
 
+    /// <summary>Sets the count, keeping what the kept items hold (new ones are default), for a
+    /// gatherer that rewrites only what changed.</summary>
+    public void Resize(int count)
+    {
+        if (count > _items.Length) Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
+        for (int i = Count; i < count; i++) _items[i] = default;
+        Count = count;
+    }
+
     /// <summary>Appends a default item and returns it for filling in place.</summary>
     public ref T Add()
     {

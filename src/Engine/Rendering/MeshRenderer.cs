@@ -24,6 +24,12 @@ public sealed class MeshRenderer : Component, IRenderSlot
     internal int Revision;                // bumped by every setter
     internal int SeenRevision = -1;       // what the gatherer last saw of a static renderer
     internal Matrix4x4 SeenWorld;
+    // Where this renderer's item was last written, and what it was written from: a renderer that
+    // neither moved nor changed since keeps its item.
+    internal RenderFrame? FilledFrame;
+    internal int FilledSlot = -1;
+    internal int FilledRevision;
+    internal int FilledTransformVersion;
 
     public PrimitiveShape Shape { get => _shape; set { _shape = value; Changed(); } }
     public Rgba Color { get => _color; set { _color = value; Changed(); } }
@@ -63,6 +69,19 @@ public sealed class MeshRenderer : Component, IRenderSlot
 
     protected internal override void OnShown() => RenderWorld.Of(Runtime).Add(this);
     protected internal override void OnHidden() => RenderWorld.Of(Runtime).Remove(this);
+
+    /// <summary>Whether the item at <paramref name="slot"/> of <paramref name="frame"/> is this
+    /// renderer as it stands.</summary>
+    internal bool StillFilled(RenderFrame frame, int slot) =>
+        ReferenceEquals(FilledFrame, frame) && FilledSlot == slot && FilledRevision == Revision && FilledTransformVersion == Transform.Version;
+
+    internal void Filled(RenderFrame frame, int slot)
+    {
+        FilledFrame = frame;
+        FilledSlot = slot;
+        FilledRevision = Revision;
+        FilledTransformVersion = Transform.Version;
+    }
 
     internal void Fill(ref PrimitiveItem item)
     {

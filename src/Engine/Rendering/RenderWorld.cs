@@ -75,6 +75,9 @@ public sealed class RenderWorld
     public int TextCount => _texts.Count;
     public int ShadowCount => _shadows.Count;
 
+    /// <summary>Renderers whose items the last gather wrote (the others stood still).</summary>
+    public int LastWrittenCount { get; private set; }
+
     /// <summary>Changes whenever the static renderers or anything about them changes.</summary>
     public int StaticVersion => _staticVersion;
 
@@ -107,12 +110,14 @@ public sealed class RenderWorld
 
     internal void Add(MeshRenderer r)
     {
+        r.FilledFrame = null;
         if (r.IsStatic) { if (_static.Add(r)) _staticVersion++; }
         else _dynamic.Add(r);
     }
 
     internal void Remove(MeshRenderer r)
     {
+        r.FilledFrame = null; // its slot goes to another renderer
         if (r.IsStatic) { if (_static.Remove(r)) _staticVersion++; }
         else _dynamic.Remove(r);
     }
@@ -142,12 +147,18 @@ public sealed class RenderWorld
         frame.View = cam is null ? default : cam.GetView();
         frame.Lighting = CurrentLighting is { } l ? l.Settings : LightingSettings.Default;
 
-        frame.Static.Clear();
+        // Only renderers that moved, changed or changed place in the list are written again; the
+        // rest keep last frame's items (most of a course stands still, and so do idle runners).
+        int written = 0;
+        frame.Static.Resize(_static.Count);
         for (int i = 0; i < _static.Count; i++)
         {
             var r = _static[i];
-            ref var item = ref frame.Static.Add();
+            if (r.StillFilled(frame, i)) continue;
+            written++;
+            ref var item = ref frame.Static[i];
             r.Fill(ref item);
+            r.Filled(frame, i);
             if (r.SeenRevision != r.Revision || r.SeenWorld != item.World)
             {
                 r.SeenRevision = r.Revision;
@@ -157,8 +168,16 @@ public sealed class RenderWorld
         }
         frame.StaticVersion = _staticVersion;
 
-        frame.Dynamic.Clear();
-        for (int i = 0; i < _dynamic.Count; i++) _dynamic[i].Fill(ref frame.Dynamic.Add());
+        frame.Dynamic.Resize(_dynamic.Count);
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            if (r.StillFilled(frame, i)) continue;
+            written++;
+            r.Fill(ref frame.Dynamic[i]);
+            r.Filled(frame, i);
+        }
+        LastWrittenCount = written;
 
         frame.Shadows.Clear();
         var probe = _runtime.GetService<IGroundProbe>();

@@ -38,4 +38,47 @@ public class AllocationTests
 
         SteadyAllocation.AssertNone(host.Frame);
     }
+
+    [Fact]
+    public void Pausing_and_resuming_again_and_again_allocates_nothing()
+    {
+        // An ad cycle pauses the runtime for every full-screen ad; the pause pass walks every component.
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        for (int i = 0; i < 50; i++) rt.CreateObject("o" + i).AddComponent<Busy>();
+        host.RunFrames(10);
+        int frame = 0;
+
+        SteadyAllocation.AssertNone(() =>
+        {
+            if (frame++ % 3 == 0) rt.SetPaused(!rt.IsPaused);
+            host.Frame();
+        });
+    }
+
+    [Fact]
+    public void A_signal_handed_to_the_main_thread_costs_one_small_object()
+    {
+        // The ads' paid events reach the main thread this way all through a race; the IDisposable
+        // each hand-off returns is the one object it may cost.
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        int ran = 0;
+        Func<System.Reactive.Concurrency.IScheduler, int, IDisposable> work = (_, n) => { ran += n; return System.Reactive.Disposables.Disposable.Empty; };
+        void HandOff()
+        {
+            rt.MainThread.Schedule(1, TimeSpan.Zero, work);
+            rt.MainThread.Schedule(1, TimeSpan.FromSeconds(0.05), work);
+            host.Frame();
+        }
+        for (int i = 0; i < 100; i++) HandOff(); // warm up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) HandOff();
+        long perHandOff = (GC.GetAllocatedBytesForCurrentThread() - before) / 200;
+
+        host.RunFrames(10);
+        Assert.Equal(400, ran);
+        Assert.InRange(perHandOff, 1, 96);
+    }
 }

@@ -57,6 +57,30 @@ public class LifecycleTests
     private sealed class LateProbe : Probe { public override int RunOrder => 10; }
 
     [Fact]
+    public void A_component_that_starts_late_still_runs_its_frame_and_step_hooks_in_run_and_creation_order()
+    {
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt, 0.02f); // one physics step a frame
+        var log = new List<string>();
+        // "first" is made first but hidden, so it starts after "second" and "last" already run.
+        var held = rt.CreateObject("held", active: false);
+        held.AddComponent<Probe>(p => { p.Log = log; p.Label = "first"; });
+        rt.CreateObject("b").AddComponent<Probe>(p => { p.Log = log; p.Label = "second"; });
+        rt.CreateObject("c").AddComponent<LateProbe>(p => { p.Log = log; p.Label = "last"; });
+        host.Frame();
+        held.SetActive(true);
+        host.Frame();
+        log.Clear();
+
+        host.Frame();
+
+        var frames = log.Where(s => s.EndsWith(":frame")).ToList();
+        var steps = log.Where(s => s.EndsWith(":step")).ToList();
+        Assert.Equal(new[] { "first:frame", "second:frame", "last:frame" }, frames);
+        Assert.Equal(new[] { "first:step", "second:step", "last:step" }, steps);
+    }
+
+    [Fact]
     public void Deactivation_hides_components_of_the_subtree_and_reactivation_shows_them_without_recreating()
     {
         var (rt, host) = Make();

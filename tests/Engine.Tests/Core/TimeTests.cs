@@ -191,5 +191,22 @@ public class TimeTests
         Assert.Equal(new[] { mainThread }, seen);
     }
 
+    [Fact]
+    public void Work_disposed_before_its_frame_never_runs_and_disposing_after_disposes_what_it_started()
+    {
+        var (rt, host, _) = Make();
+        int ran = 0;
+        var started = new System.Reactive.Disposables.BooleanDisposable();
+        var cancelled = rt.MainThread.Schedule(0, TimeSpan.FromSeconds(0.1), (_, _) => { ran++; return started; });
+        var kept = rt.MainThread.Schedule(0, TimeSpan.Zero, (_, _) => { ran += 10; return started; });
+        cancelled.Dispose();
+        host.RunFrames(20);
+        Assert.Equal(10, ran);
+        Assert.False(started.IsDisposed);
+        kept.Dispose();
+        Assert.True(started.IsDisposed);
+        Assert.Equal(0, rt.MainThread.PendingCount);
+    }
+
     private static bool SpinUntil(Func<bool> f) => SpinWait.SpinUntil(f, TimeSpan.FromSeconds(10));
 }

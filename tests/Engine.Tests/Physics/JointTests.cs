@@ -80,9 +80,9 @@ public class JointTests
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void Joined_bodies_collide_with_each_other_only_when_the_joint_allows_it(bool enable, int hits)
+    [InlineData(false)]
+    [InlineData(true)] // authored on, as a falling opponent's joints are: the joint still keeps them apart
+    public void Joined_bodies_never_collide_with_each_other(bool enable)
     {
         using var f = new PhysicsFixture();
         // Two overlapping boxes held together: they touch from the first step.
@@ -92,7 +92,8 @@ public class JointTests
         b.AddComponent<CharacterJoint>(j => { j.ConnectedBody = bodyA; j.EnableCollision = enable; });
         var log = a.AddComponent<EventLog>();
         f.Steps(10);
-        Assert.Equal(hits, log.Count("hit b"));
+        Assert.Equal(0, log.Count("hit b"));
+        Assert.Equal(0, f.World.ContactPairCount);
     }
 
     [Fact]
@@ -111,6 +112,24 @@ public class JointTests
         // Joints held: the head is still about half a metre from the hip.
         Assert.InRange(Vector3.Distance(rig.Hip.Transform.Position, rig.Head.Transform.Position), 0.4f, 0.7f);
         Assert.Equal(11, rig.Joints.Count(j => j.IsBuilt));
+    }
+
+    [Fact]
+    public void A_pile_of_ragdolls_with_their_joints_collision_on_comes_to_rest_and_sleeps()
+    {
+        // Parts meet at their joints; were they to collide there, contacts and joints would push
+        // against each other for ever and no part would sleep.
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var parts = new List<RigidBody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var rig = HumanoidRagdoll.Build(f.Runtime, null, new Vector3(0.3f * i, 1.2f + 0.9f * i, 0.2f * i), Quaternion.CreateFromYawPitchRoll(0.7f * i, 0.3f, 0.2f));
+            foreach (var j in rig.Joints) j.EnableCollision = true;
+            parts.AddRange(rig.Parts);
+        }
+        f.Steps(600); // 12 s: they sleep at about 10 s; with contacts at the joints, half are awake after a minute
+        Assert.All(parts, p => Assert.True(p.IsSleeping, $"{p.Owner.Name} at {p.Transform.Position} still awake"));
     }
 
     [Fact]

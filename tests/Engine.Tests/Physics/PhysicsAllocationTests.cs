@@ -49,4 +49,32 @@ public class PhysicsAllocationTests
         Assert.True(pacer.Enters - entersBefore > 10, $"the runner kept passing volumes ({pacer.Enters - entersBefore} enters)");
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void Limbs_switched_on_at_a_fall_and_off_again_allocate_nothing()
+    {
+        // A runner's limbs start with their colliders off and join the world all at once when it
+        // falls; a stood-up runner switches them off again. Their shapes are built when they are made.
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var limbs = new List<Collider>();
+        for (int i = 0; i < 12; i++)
+        {
+            var limb = f.Runtime.CreateObject("limb" + i);
+            limb.Transform.Position = new Vector3(0.4f * i, 3f, 0f);
+            limb.AddComponent<RigidBody>(b => { b.IsKinematic = true; });
+            limbs.Add(limb.AddComponent<CapsuleCollider>(c => { c.Radius = 0.1f; c.Height = 0.4f; c.Enabled = false; }));
+        }
+        f.Steps(10);
+        int frame = 0;
+        void Frame()
+        {
+            if (frame++ % 20 == 0) foreach (var c in limbs) c.Enabled = !c.Enabled;
+            f.Host.Frame();
+        }
+        for (int i = 0; i < 80; i++) Frame(); // warm up: the world's lists grow to the scene
+
+        SteadyAllocation.AssertNone(Frame);
+        Assert.Empty(f.Errors);
+    }
 }

@@ -69,6 +69,45 @@ public class TriggerTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    // who moves,             who listens
+    [InlineData(true, false, false, true)]  // a limb nobody hears walks into a listened-to volume
+    [InlineData(true, true, false, true)]   // both move, only the volume is heard
+    [InlineData(true, true, true, false)]   // both move, only the runner is heard
+    [InlineData(true, true, true, true)]    // both move, both heard
+    [InlineData(false, true, true, false)]  // a volume nobody hears sweeps over a listening runner standing still
+    public void Each_side_that_listens_hears_one_enter_and_one_exit_whichever_side_moves(bool runnerMoves, bool volumeMoves, bool runnerListens, bool volumeListens)
+    {
+        using var f = new PhysicsFixture();
+        // Whatever moves crosses the whole of whatever stands at the origin.
+        var volume = f.Volume(new Vector3(volumeMoves ? 3f : 0f, 0f, 0f), new Vector3(1f));
+        var runner = f.Runtime.CreateObject("runner");
+        runner.Transform.Position = new Vector3(runnerMoves ? -3f : 0f, 0f, 0f);
+        runner.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f));
+        runner.AddComponent<RigidBody>(b => { b.IsKinematic = true; });
+        var volumeLog = volumeListens ? volume.AddComponent<EventLog>() : null;
+        var runnerLog = runnerListens ? runner.AddComponent<EventLog>() : null;
+        f.Steps(2);
+        for (int i = 1; i <= 60; i++)
+        {
+            float t = i / 60f;
+            if (runnerMoves) runner.Transform.Position = new Vector3(-3f + 6f * t, 0f, 0f);
+            if (volumeMoves) volume.Transform.Position = new Vector3(3f - 6f * t, 0f, 0f);
+            f.Steps(1);
+        }
+        f.Steps(5);
+
+        foreach (var (log, other) in new[] { (runnerLog, "volume"), (volumeLog, "runner") })
+        {
+            if (log is null) continue;
+            Assert.Equal(1, log.Count("enter " + other));
+            Assert.Equal(1, log.Count("exit " + other));
+            Assert.True(log.Count("stay " + other) >= 3, log.Folded());
+        }
+        Assert.Equal(0, f.World.TriggerPairCount);
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void Two_triggers_see_each_other_and_a_falling_body_sees_a_static_volume()
     {

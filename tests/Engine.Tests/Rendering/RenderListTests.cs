@@ -87,6 +87,75 @@ public class RenderListTests
         CameraTests.AssertNear(new Vector3(10, 2, 0), Vector3.Transform(Vector3.Zero, item.World));
     }
 
+    public enum Change { MoveOne, MoveParent, Recolour, HideOne, HideAndShowAfterOthersGo, ShowBackInItsOldPlace, Destroy, MakeStatic, ScaleParent }
+
+    /// <summary>The frame's lists keep the items of renderers that stood still; after each kind of
+    /// change they must hold what a gather from nothing holds.</summary>
+    [Theory]
+    [InlineData(Change.MoveOne)]
+    [InlineData(Change.MoveParent)]
+    [InlineData(Change.Recolour)]
+    [InlineData(Change.HideOne)]
+    [InlineData(Change.HideAndShowAfterOthersGo)]
+    [InlineData(Change.ShowBackInItsOldPlace)]
+    [InlineData(Change.Destroy)]
+    [InlineData(Change.MakeStatic)]
+    [InlineData(Change.ScaleParent)]
+    public void A_gather_that_rewrites_only_what_changed_matches_a_gather_from_nothing(Change change)
+    {
+        using var f = new RenderFixture();
+        f.Camera("cam");
+        var rig = f.Object("rig", new Vector3(0, 0, 5));
+        var boxes = new List<MeshRenderer>();
+        for (int i = 0; i < 6; i++) boxes.Add(f.Box("box" + i, new Vector3(i, 0, 0), parent: i % 2 == 0 ? rig.Transform : null));
+        var walls = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++) walls.Add(f.Box("wall" + i, new Vector3(0, i, -3), isStatic: true));
+        f.Frames(2);
+
+        switch (change)
+        {
+            case Change.MoveOne: boxes[3].Transform.Position += new Vector3(0, 2, 0); break;
+            case Change.MoveParent: rig.Transform.Position += new Vector3(1, 0, 0); break;
+            case Change.Recolour: boxes[1].Color = Rgba.FromHex("#00FF00"); walls[2].Size = new Vector3(3, 1, 1); break;
+            case Change.HideOne: boxes[1].Owner.SetActive(false); walls[0].Enabled = false; break;
+            case Change.HideAndShowAfterOthersGo:
+                boxes[5].Owner.SetActive(false);
+                f.Frames();
+                boxes[2].Owner.Destroy();
+                boxes[3].Owner.Destroy();
+                f.Frames();
+                boxes[4].Transform.Position += Vector3.UnitY;
+                boxes[5].Owner.SetActive(true);
+                break;
+            case Change.ShowBackInItsOldPlace:
+                // box4 leaves; the last box takes its place and is drawn there; the last box leaves
+                // too, and box4 comes back to the place it had.
+                boxes[4].Owner.SetActive(false);
+                f.Frames();
+                boxes[5].Owner.SetActive(false);
+                f.Frames();
+                boxes[4].Owner.SetActive(true);
+                break;
+            case Change.Destroy: boxes[0].Owner.Destroy(); walls[1].Owner.Destroy(); break;
+            case Change.MakeStatic: boxes[4].IsStatic = true; walls[0].IsStatic = false; break;
+            case Change.ScaleParent: rig.Transform.LocalScale = new Vector3(2, 1, 1); break;
+        }
+        f.Frames();
+
+        var fresh = new RenderFrame();
+        f.World.Gather(fresh, new Vector2(1080, 1920));
+        var kept = f.System.Frame;
+        Assert.Equal(Items(fresh.Dynamic), Items(kept.Dynamic));
+        Assert.Equal(Items(fresh.Static), Items(kept.Static));
+    }
+
+    private static List<(string, Matrix4x4, Rgba, Vector3)> Items(ItemBuffer<PrimitiveItem> items)
+    {
+        var list = new List<(string, Matrix4x4, Rgba, Vector3)>();
+        foreach (var i in items.Span) list.Add((((MeshRenderer)i.Source!).Owner.Name, i.World, i.Color, i.Size));
+        return list;
+    }
+
     [Fact]
     public void The_static_batch_is_rebuilt_only_when_something_static_changes()
     {

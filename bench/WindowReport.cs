@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Plod.App;
+using Plod.App.Autoplay;
+using Plod.Engine.Backends.Raylib;
+using Plod.Engine.Device;
+using Plod.Engine.Hosting;
+using Plod.Engine.Prefs;
+using Plod.Engine.Rendering;
+using Plod.Game.Content;
+using Plod.Game.Progress;
+using Plod.Game.Race;
+using Plod.Game.Scenes;
+
+namespace Plod.Bench;
+
+/// <summary>
+/// `xvfb-run -a dotnet run -c Release --project bench -- window [frames]`: a race on the longest level
+/// in the game's window, drawn as fast as the display takes it with the race in view and then with the
+/// whole course in view, each against a bare raylib loop drawing the same frame's triangles in a
+/// window of the same size.
+/// </summary>
+public static class WindowReport
+{
+    public const double Goal = 1.15;
+    private const int Width = 540, Height = 960;
+
+    private static void Line(TextWriter report, string view, double gameMs, double bareMs, RenderFrame frame) =>
+        report.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  {0}: the game's frame {1:0.00} ms, a bare raylib loop drawing the same {2} primitives {3:0.00} ms: {4:0.00}x (goal {5:0.00}x or less)",
+            view, gameMs, frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
+
+    /// <summary>A camera high above the middle of the course that sees all of it, drawing from now on.</summary>
+    private static void Overview(Plod.Engine.Core.Runtime runtime, RenderFrame frame)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var item in frame.Static.Span)
+        {
+            min = Vector3.Min(min, item.World.Translation);
+            max = Vector3.Max(max, item.World.Translation);
+        }
+        var centre = (min + max) / 2f;
+        float span = MathF.Max(max.X - min.X, max.Z - min.Z);
+        var overview = runtime.CreateObject("bench overview camera");
+        overview.Transform.Position = centre + new Vector3(0f, span * 1.1f, -span * 0.2f);
+        overview.Transform.LookAt(centre);
+        overview.AddComponent<Camera>(cam => { cam.Depth = 1000; cam.Far = span * 3f; });
+    }
+
+    public static int Run(TextWriter report, int frames = 600)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            report.WriteLine("window: " + problem + " (run the bench under xvfb-run -a)");
+            return 1;
+        }
+        var contentDir = ContentLoader.FindContentFolder(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("no content folder found above " + AppContext.BaseDirectory);
+        var dataDir = Directory.CreateTempSubdirectory("plod-window-").FullName;
+        try
+        {
+            var (content, ads) = GameSession.LoadContent(contentDir);
+            var store = new MemoryPreferenceStore();
+            store.SetInt(PrefsManager.Keys.UserLevel, content.Levels.Count - 1);
+            store.SetInt(PrefsManager.Keys.CharacterSelected, 1);
+            store.SetInt(PrefsManager.Keys.FirstLoad, 1);
+            store.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
+            using var session = GameSession.Open(new GameSessionOptions
+            {
+                ContentDir = contentDir, Store = store, DataDir = dataDir,
+                Device = new DeviceFacts { NetworkOverride = true, ScreenSize = new Vector2(Width, Height) },
+            });
+            session.RegisterGameScenes(content, ads);
+            var runtime = session.Runtime;
+            var host = new HeadlessHost(runtime);
+            runtime.Scenes.Load(GameScenes.Splash);
+            if (!host.RunUntil(() => LevelManager.instance?.currLevel is not null, 60 * 60))
+            {
+                report.WriteLine("window: the game scene never opened");
+                return 1;
+            }
+            var runner = LevelManager.instance!.currLevel!.playerMovementController!;
+            AutoplayBot.Attach(runtime, host.Pointer, races: 1, seed: 1, skill: 1f, TextWriter.Null);
+            if (!host.RunUntil(() => runner.isRaceStarted, 60 * 30))
+            {
+                report.WriteLine("window: the bot never started the race");
+                return 1;
+            }
+            host.RunFrames(120);
+
+            // One game window for both views: the race, then (from the frame the camera switches)
+            // the whole course from high above, every primitive on screen at once.
+            var frame = runtime.GetService<RenderSystem>()!.Frame;
+            var raceView = new RenderFrame();
+            RenderFrame? courseView = null;
+            long switchedAt = 0, endedAt = 0;
+            long started = Stopwatch.GetTimestamp();
+            long framesRun = 0;
+            const int Settle = 60; // the window's first frames build the font and compile the drawing code
+            bool Step()
+            {
+                framesRun++;
+                if (framesRun == Settle) started = Stopwatch.GetTimestamp();
+                if (framesRun == Settle + frames)
+                {
+                    switchedAt = Stopwatch.GetTimestamp();
+                    RenderWorld.Of(runtime).Gather(raceView, frame.ScreenSize);
+                    Overview(runtime, frame);
+                }
+                if (framesRun < Settle + 2 * frames) return false;
+                endedAt = Stopwatch.GetTimestamp();
+                courseView = new RenderFrame();
+                RenderWorld.Of(runtime).Gather(courseView, frame.ScreenSize);
+                return true;
+            }
+            using (var window = new WindowHost(new WindowOptions
+            {
+                Width = Width, Height = Height, TargetFps = 100_000, PointerOverride = host.Pointer,
+                Limits = new RunLimits { StopWhen = Step },
+            }))
+            {
+                window.Open();
+                window.Run(runtime);
+            }
+            if (courseView is null)
+            {
+                report.WriteLine("window: the window closed before both views were drawn");
+                return 1;
+            }
+            double raceMs = Stopwatch.GetElapsedTime(started, switchedAt).TotalMilliseconds / frames;
+            double courseMs = Stopwatch.GetElapsedTime(switchedAt, endedAt).TotalMilliseconds / frames;
+            var bare = BareDrawLoop.MillisecondsPerFrame(new[] { raceView, courseView }, Width, Height, frames);
+            report.WriteLine(string.Format(c, "window, {0}x{1}, a race on level {2}, {3} frames each:", Width, Height, content.Levels.Count, frames));
+            Line(report, "the race in view", raceMs, bare[0], raceView);
+            Line(report, "the whole course in view", courseMs, bare[1], courseView);
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}
