@@ -145,8 +145,10 @@ public sealed class WindowHost : IDisposable
         var render = RenderSystem.Install(runtime, _backend);
         var previousPointer = runtime.Pointer.Source;
         var previousKeys = runtime.Keyboard.Source;
+        var previousPad = runtime.Gamepad.Source;
         runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
         runtime.Keyboard.Source = new RaylibKeySource();
+        runtime.Gamepad.Source = new RaylibGamepadSource();
         var pause = new MinimisePause();
         bool ok = true;
         FramesRun = 0;
@@ -182,6 +184,7 @@ public sealed class WindowHost : IDisposable
             render.Backend = new NullRenderBackend(_backend.ScreenSize);
             runtime.Pointer.Source = previousPointer;
             runtime.Keyboard.Source = previousKeys;
+            runtime.Gamepad.Source = previousPad;
             pause.Release(runtime);
         }
         return ok;

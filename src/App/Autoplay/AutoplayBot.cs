@@ -26,8 +26,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     private const float MinLookAhead = 9f;   // metres of course the bot watches ahead at least
     private const float LookAheadSeconds = 2f; // and as far as it walks in this time
     private const float BodyMargin = 0.7f;   // metres kept between the runner and a hazard's edge
-    private const float SteerGain = 60f;     // pointer pixels per frame for each metre off target
-    private const float MaxSteer = 45f;      // pointer pixels per frame at most
+    private const float SteerGain = 6f;      // canvas units of drag per frame for each metre off target
+    private const float MaxSteer = 4.5f;     // canvas units per frame at most
     private const int TapCooldownFrames = 20;
 
     private readonly ScriptedPointer _pointer;
@@ -199,8 +199,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         float x = runner.modelParent?.LocalPosition.X ?? 0f;
         float target = SafeX(runner, body, x, MathF.Max(MinLookAhead, speed * LookAheadSeconds));
         float step = Math.Clamp((target - x) * SteerGain, -MaxSteer, MaxSteer);
-        if (MathF.Abs(step) < 6f) step = 0f; // a resting finger straightens the lean
-        _pointerX += step;
+        if (MathF.Abs(step) < 0.6f) step = 0f; // a resting finger straightens the lean
+        // The runner measures drags in canvas units: move the pointer by as many window pixels.
+        _pointerX += step * UiCanvas.FitFor(runtime.Device.ScreenSize).Scale;
         var size = runtime.Device.ScreenSize;
         _pointer.Press(_pointerX, size.Y * 0.7f);
     }
