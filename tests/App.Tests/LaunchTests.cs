@@ -180,4 +180,29 @@ public class AutoplayLaunchTests
             Directory.Delete(again, true);
         }
     }
+
+    [Fact]
+    public void A_bot_that_misses_a_fifth_of_the_hazards_still_wins_nine_first_races_in_ten()
+    {
+        // The first level teaches: its first hazard is off the centre line and a missed one is
+        // seldom fatal, so an imperfect player wins it from a fresh install.
+        const int races = 20;
+        int wins = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(1, races + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, seed =>
+        {
+            var dir = Directory.CreateTempSubdirectory("plod-bot-").FullName;
+            try
+            {
+                var (code, stdout, stderr) = LaunchTests.RunPlod("--headless", "--autoplay", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bot-skill", "0.8", "--data-dir", dir);
+                Assert.True(code == 0, stderr);
+                var race = Lines(stdout).Single();
+                Assert.Equal(1, race.GetProperty("level").GetInt32());
+                if (race.GetProperty("result").GetString() == "Win") Interlocked.Increment(ref wins);
+                else failures.Add(stdout.Trim());
+            }
+            finally { Directory.Delete(dir, true); }
+        });
+        Assert.True(wins >= races * 9 / 10, $"{wins} of {races} won; lost: " + string.Join(" | ", failures));
+    }
 }

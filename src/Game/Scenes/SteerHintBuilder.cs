@@ -1,0 +1,25 @@
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+using Plod.Game.Screens;
+using static Plod.Game.Screens.LayoutStyle;
+
+namespace Plod.Game.Scenes;
+
+/// <summary>The newcomer's steering hint on the race display.</summary>
+public static class SteerHintBuilder
+{
+    public const string HintText = "DRAG TO STEER";
+    public const string KeysText = "or hold LEFT / RIGHT (A / D)";
+
+    /// <summary>A pill below the runner, above the banner's band, that never takes the pointer.</summary>
+    public static SteerHint Build(SceneObject raceDisplay)
+    {
+        var pill = Deco(raceDisplay, "SteerHint", UiAnchor.Bottom, new Vector2(0f, -(ScreensBuilder.BannerBand + 60f)), new Vector2(760f, 200f), Pill, ImageShape.Rounded);
+        pill.Owner.SetActive(false);
+        Label(pill.Owner, "SteerHintText", UiAnchor.Top, new Vector2(0f, 20f), new Vector2(720f, 100f), HintText, 80f, Gold);
+        Label(pill.Owner, "SteerHintKeys", UiAnchor.Bottom, new Vector2(0f, -20f), new Vector2(720f, 60f), KeysText, 44f, White);
+        return raceDisplay.AddComponent<SteerHint>(h => h.hint = pill.Owner);
+    }
+}
