@@ -150,6 +150,7 @@ public sealed class WindowHost : IDisposable
         runtime.Keyboard.Source = new RaylibKeySource();
         runtime.Gamepad.Source = new RaylibGamepadSource();
         var pause = new MinimisePause();
+        bool handCursor = false;
         bool ok = true;
         FramesRun = 0;
         try
@@ -174,6 +175,13 @@ public sealed class WindowHost : IDisposable
                 finally
                 {
                     RL.EndDrawing();
+                }
+                // A hand over what can be clicked, as desktop programs do.
+                bool overButton = Plod.Engine.UI.UiInput.Of(runtime).Hovered is not null;
+                if (overButton != handCursor)
+                {
+                    handCursor = overButton;
+                    RL.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
                 }
                 if (shot) break;
             }

@@ -380,7 +380,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         var obj = runtime.FindObject(name);
         if (obj is null || !obj.ActiveInHierarchy) return null;
         var button = obj.GetComponent<UiButton>();
-        if (button is null || !button.IsActiveAndEnabled || !button.Interactable) return null;
+        // A button that has just appeared ignores presses for a moment; a person would not tap it yet.
+        if (button is null || !button.IsActiveAndEnabled || !button.Interactable || button.JustShown) return null;
         var centre = Centre(button);
         if (centre is null) return null;
         return UiInput.Of(runtime).ButtonAt(centre.Value) == button ? button : null;

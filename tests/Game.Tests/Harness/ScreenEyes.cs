@@ -45,6 +45,8 @@ internal sealed class ScreenEyes
     public bool Tap(string text)
     {
         if (Where(text) is not { } at || UiInput.Of(_runtime).ButtonAt(at) is null) return false;
+        // A person does not tap a button in the instant it appears (and the button would ignore it).
+        while (UiInput.Of(_runtime).ButtonAt(at) is { JustShown: true }) _host.Frame();
         _host.Tap(at.X, at.Y);
         return true;
     }
