@@ -16,6 +16,7 @@ namespace Plod.Engine.UI;
 /// </summary>
 public sealed class UiInput
 {
+    private readonly List<IPointerShield> _shields = new();
     private readonly Runtime _runtime;
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<UiButton> _defaults = new();
@@ -78,9 +79,28 @@ public sealed class UiInput
         return ButtonAt(rect.ScreenRect.Center) == b;
     }
 
-    /// <summary>The top-most object under a window point that takes the pointer, over all canvases.</summary>
+    /// <summary>Lays a shield over every canvas (until removed).</summary>
+    public void AddShield(IPointerShield shield)
+    {
+        ArgumentNullException.ThrowIfNull(shield);
+        if (!_shields.Contains(shield)) _shields.Add(shield);
+    }
+
+    public void RemoveShield(IPointerShield shield) => _shields.Remove(shield);
+
+    /// <summary>True when a shield covers the point: neither buttons nor the game should see a press there.</summary>
+    public bool IsShielded(Vector2 screenPoint)
+    {
+        for (int i = 0; i < _shields.Count; i++)
+            if (_shields[i].Covers(screenPoint)) return true;
+        return false;
+    }
+
+    /// <summary>The top-most object under a window point that takes the pointer, over all canvases.
+    /// Under a shield there is none.</summary>
     public SceneObject? HitTest(Vector2 screenPoint)
     {
+        if (IsShielded(screenPoint)) return null;
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var hit = _canvases[i].HitTest(screenPoint);
@@ -169,4 +189,13 @@ public sealed class UiInput
         Hovered = button;
         button?.SetHovered(true);
     }
+}
+
+/// <summary>Something drawn over the canvases that takes the pointer where it covers (a debug panel
+/// drawn as a screen layer rather than built from elements): presses there reach no button and, by
+/// the game's choice, not the game either.</summary>
+public interface IPointerShield
+{
+    /// <summary>True when the window point lies on the shield now.</summary>
+    bool Covers(Vector2 screenPoint);
 }

@@ -24,6 +24,7 @@ public sealed class RunnerInput
 
     private bool _wasHeld;
     private bool _pointerWasHeld;
+    private bool _shielded;
     private float _lastPointerX;
 
     public bool WentDown { get; private set; }
@@ -39,7 +40,10 @@ public sealed class RunnerInput
     public void Update(Runtime runtime, float dt)
     {
         var pointer = runtime.Pointer;
-        bool pointerHeld = pointer.Held;
+        // A press that starts on a shield (the ads debug panel) is the panel's, to its release.
+        if (pointer.WentDown && UiInput.Of(runtime).IsShielded(pointer.Position)) _shielded = true;
+        else if (!pointer.Held) _shielded = false;
+        bool pointerHeld = pointer.Held && !_shielded;
         if (pointerHeld)
         {
             float px = UiCanvas.FitFor(runtime.Device.ScreenSize).ToReference(pointer.Position).X;

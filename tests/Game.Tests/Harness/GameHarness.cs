@@ -57,6 +57,15 @@ public sealed class GameHarness : IDisposable
         return harness;
     }
 
+    /// <summary>A window of this size: what the device reports and what the (null) renderer draws
+    /// into, kept equal as the window host keeps them.</summary>
+    public void Window(float width, float height)
+    {
+        Device.ScreenSize = new System.Numerics.Vector2(width, height);
+        if (Runtime.GetService<Plod.Engine.Rendering.RenderSystem>()?.Backend is Plod.Engine.Rendering.NullRenderBackend nb)
+            nb.ScreenSize = Device.ScreenSize;
+    }
+
     /// <summary>Runs frames until the game scene is active and has run its first frame.</summary>
     public void RunUntilGameScene(int maxFrames = 60 * 30)
     {

@@ -14,7 +14,7 @@ public sealed class NewcomerTests
     public void A_newcomer_who_drags_when_the_hint_shows_wins_the_first_race()
     {
         using var g = GameHarness.Start();
-        g.Device.ScreenSize = new Vector2(540f, 960f);
+        g.Window(540f, 960f);
         var eyes = new ScreenEyes(g.Runtime, g.Host);
         g.RunUntilGameScene();
 
@@ -55,7 +55,7 @@ public sealed class NewcomerTests
             s.SetInt(PrefsManager.Keys.FirstLoad, 1);
             s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
         });
-        g.Device.ScreenSize = new Vector2(540f, 960f);
+        g.Window(540f, 960f);
         var eyes = new ScreenEyes(g.Runtime, g.Host);
         g.RunUntilGameScene();
         Assert.True(eyes.WaitFor("PLAY", 3f));
