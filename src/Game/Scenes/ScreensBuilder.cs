@@ -43,7 +43,7 @@ public static partial class ScreensBuilder
         var timed = TimedSkinButtons(content, skinButtons);
         var skinTimer = BuildSkinTimer(main, ui, content, skinButtons, timed);
         var race = BuildRaceDisplay(root, content);
-        SteerHintBuilder.Build(race.Owner);
+        BuildSteerHint(race.Owner);
         var (result, arrow) = BuildResultPanel(root);
         var revive = BuildRevivePanel(root);
         var (settingsPanel, settings) = BuildSettingsPanel(root, ui);

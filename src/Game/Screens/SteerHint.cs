@@ -11,6 +11,9 @@ namespace Plod.Game.Screens;
 /// </summary>
 public sealed class SteerHint : Component
 {
+    public const string HintText = "DRAG TO STEER";
+    public const string KeysText = "or hold LEFT / RIGHT (A / D)";
+
     /// <summary>Path seconds before the first hazard at which the hint shows (about 12 m on the first level).</summary>
     public const float LeadTime = 5f;
     /// <summary>Sideways metres that count as having steered.</summary>

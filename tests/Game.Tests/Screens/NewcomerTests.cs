@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plod.Game.Progress;
 using Plod.Game.Scenes;
+using Plod.Game.Screens;
 using Plod.Game.Tests.Harness;
 
 namespace Plod.Game.Tests.Screens;
@@ -23,13 +24,13 @@ public sealed class NewcomerTests
         Assert.True(eyes.Tap("PLAY"));
         Assert.True(eyes.WaitFor("HOLD TO WALK", 2f));
         Assert.True(eyes.Tap("PLAY"));
-        Assert.False(eyes.Sees(SteerHintBuilder.HintText));
+        Assert.False(eyes.Sees(SteerHint.HintText));
 
         // Hold a finger down low on the road, away from every button.
         var finger = new Vector2(270f, 780f);
         g.Host.Pointer.Press(finger.X, finger.Y);
-        Assert.True(eyes.WaitFor(SteerHintBuilder.HintText, 20f), "the steering hint never showed");
-        Assert.True(eyes.Sees(SteerHintBuilder.KeysText));
+        Assert.True(eyes.WaitFor(SteerHint.HintText, 20f), "the steering hint never showed");
+        Assert.True(eyes.Sees(SteerHint.KeysText));
 
         // A quarter of the screen to the right, over half a second, then hold on.
         for (int i = 0; i < 30; i++)
@@ -39,7 +40,7 @@ public sealed class NewcomerTests
             g.Host.Frame();
         }
         g.Host.RunSeconds(0.5f);
-        Assert.False(eyes.Sees(SteerHintBuilder.HintText));
+        Assert.False(eyes.Sees(SteerHint.HintText));
 
         Assert.True(eyes.WaitFor("YOU WIN!", 90f), "the first race was not won");
         g.Host.Pointer.Release();
@@ -64,7 +65,7 @@ public sealed class NewcomerTests
         for (int i = 0; i < 20; i++)
         {
             g.Host.RunSeconds(1f);
-            Assert.False(eyes.Sees(SteerHintBuilder.HintText));
+            Assert.False(eyes.Sees(SteerHint.HintText));
         }
     }
 }
