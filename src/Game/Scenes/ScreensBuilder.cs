@@ -114,7 +114,7 @@ public static partial class ScreensBuilder
 
     /// <summary>The grey way out under a card's ad button.</summary>
     private static UiButton NoThanksButton(SceneObject card, string name) =>
-        Button(card, name, UiAnchor.Bottom, new Vector2(0f, -60f), new Vector2(420f, 110f), Grey, "NO, THANKS", 52f);
+        Button(card, name, UiAnchor.Bottom, new Vector2(0f, -60f), new Vector2(420f, 110f), Grey, FinalPanel.NoThanksLabel, 52f);
 
     /// <summary>The red button that closes a panel opened from the main screen.</summary>
     private static UiButton CloseButton(SceneObject card, string name, float bottom, UIManager ui, SceneObject panel) =>
