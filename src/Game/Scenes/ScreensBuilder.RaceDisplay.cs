@@ -14,7 +14,8 @@ public static partial class ScreensBuilder
 {
     private const float BarWidth = 760f;
 
-    private static GamePlayPanelHandler BuildRaceDisplay(SceneObject root, GameContent content)
+    /// <summary>The display; its back button is handed out for the caller to wire (it asks first).</summary>
+    private static GamePlayPanelHandler BuildRaceDisplay(SceneObject root, GameContent content, out UiButton back)
     {
         var panel = UiBuild.FillElement(root, "RaceDisplay", active: false);
         var top = UiBuild.Image(panel, "RaceTopBar", UiAnchor.Top, new Vector2(0f, 190f), new Vector2(1040f, 260f), Pill, ImageShape.Rounded);
@@ -58,8 +59,7 @@ public static partial class ScreensBuilder
             h.positionText = positionText;
             h.distanceText = distanceText;
         });
-        Button(top.Owner, "BackButton", UiAnchor.TopLeft, new Vector2(20f, 36f), new Vector2(110f, 90f), Red, "<", 72f)
-            .OnPress(handler.onClickBackButton);
+        back = Button(top.Owner, "BackButton", UiAnchor.TopLeft, new Vector2(20f, 36f), new Vector2(110f, 90f), Red, "<", 72f);
         return handler;
     }
 

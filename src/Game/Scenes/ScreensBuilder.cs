@@ -42,12 +42,20 @@ public static partial class ScreensBuilder
         skinsPanel.AddComponent<AddCaller>(a => { a.hideBanner = true; a.bannerBackground = bannerBack; });
         var timed = TimedSkinButtons(content, skinButtons);
         var skinTimer = BuildSkinTimer(main, ui, content, skinButtons, timed);
-        var race = BuildRaceDisplay(root, content);
+        var race = BuildRaceDisplay(root, content, out var back);
         BuildSteerHint(race.Owner);
         var (result, arrow) = BuildResultPanel(root);
         var revive = BuildRevivePanel(root);
+        // Under the settings, which it opens; the leave confirmation goes over everything.
+        var pause = BuildPausePanel(root, race);
+        back.OnPress(pause.AskLeave);
         var (settingsPanel, settings) = BuildSettingsPanel(root, ui);
         var choice = BuildCharacterPanel(root, ui);
+        BuildLeaveConfirm(root, pause);
+        BuildDesktopKeys(root, pause,
+            escapeButtons: new[] { "LeaveNoButton", "SettingsCloseButton", "ResumeButton", "SkinsCloseButton", "NoThanksButton", "DeclineButton" },
+            // Enter never starts an ad: the defaults are the ways on and out.
+            enterDefaults: new[] { "PlayButton", "CharacterPlayButton", "SettingsCloseButton", "SkinsCloseButton", "NoThanksButton" });
 
         ui.controllerBtns = upgrades;
         ui.timeButtons = timed;
@@ -76,6 +84,7 @@ public static partial class ScreensBuilder
             MainScreen = main,
             SettingsPanel = settingsPanel,
             SkinsPanel = skinsPanel,
+            Pause = pause,
         };
     }
 
