@@ -12,7 +12,7 @@ public static partial class ScreensBuilder
     private static PausePanel BuildPausePanel(SceneObject root, GamePlayPanelHandler race)
     {
         var panel = Modal(root, "PausePanel");
-        var card = CardBox(panel, "PauseCard", Vector2.Zero, new Vector2(860f, 960f));
+        var card = CardBox(panel, "PauseCard", Vector2.Zero, new Vector2(860f, 840f));
         Label(card, "PauseTitle", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(760f, 110f), "PAUSED", 96f, Ink);
         var pause = panel.AddComponent<PausePanel>(p => { p.panel = panel; p.raceDisplay = race; });
         var resume = Button(card, "ResumeButton", UiAnchor.Top, new Vector2(0f, 220f), new Vector2(600f, 150f), Green, "RESUME", 72f).OnPress(pause.Resume);
