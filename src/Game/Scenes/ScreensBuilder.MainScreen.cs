@@ -43,11 +43,12 @@ public static partial class ScreensBuilder
         Button(skinsGroup, "SkinsButton", UiAnchor.TopLeft, new Vector2(40f, 190f), new Vector2(200f, 90f), Pink, "SKINS", 40f)
             .OnPress(ui.OnClickSkinPanel);
 
-        var play = Button(main, "PlayButton", UiAnchor.Bottom, new Vector2(0f, -700f), new Vector2(560f, 170f), Green, "PLAY", 96f)
+        // Both above the runner, who stands in the middle of the screen, over the far road.
+        var play = Button(main, "PlayButton", UiAnchor.Top, new Vector2(0f, 600f), new Vector2(560f, 170f), Green, "PLAY", 96f)
             .OnPress(ui.OnClickPlay);
 
         // "Hold to walk": a finger on a pad, just above the play button's place.
-        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Bottom, new Vector2(0f, -920f), new Vector2(700f, 150f));
+        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Top, new Vector2(0f, 410f), new Vector2(700f, 150f));
         Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(700f, 150f), Pill, ImageShape.Rounded);
         Deco(move, "Finger", UiAnchor.Left, new Vector2(40f, 0f), new Vector2(90f, 90f), Gold, ImageShape.Circle);
         Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(520f, 100f), "HOLD TO WALK", 72f, White);

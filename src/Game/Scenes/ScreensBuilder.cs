@@ -103,8 +103,10 @@ public static partial class ScreensBuilder
     /// <summary>The round "AD" mark of a button that shows a rewarded ad.</summary>
     private static UiImage AdIcon(SceneObject button, Vector2 offset, Vector2 size, Rgba labelColour)
     {
-        var icon = Deco(button, "AdIcon", UiAnchor.Left, offset, size, White, ImageShape.Circle);
+        // Pivoted at its middle, so the loading spinner turns in place inside the badge.
+        var icon = Deco(button, "AdIcon", UiAnchor.Left, offset + new Vector2(size.X / 2f, 0f), size, White, ImageShape.Circle, pivot: UiAnchor.Center);
         icon.Picture = new UiPicture("ad", ImageShape.Circle, "AD") { LabelColor = labelColour, LabelScale = 0.45f };
+        icon.WedgeDegrees = 300f;
         return icon;
     }
 

@@ -127,4 +127,27 @@ public sealed class PanelTrapTests
 
         static UIManager ui() => UIManager.Instance!;
     }
+
+    [Fact]
+    public void The_claims_loading_spinner_turns_inside_its_badge()
+    {
+        using var g = Returning(540f, 960f);
+        g.Device.NetworkOverride = false; // no ad can be had: a pressed claim spins
+        var eyes = new ScreenEyes(g.Runtime, g.Host);
+        var ui = UIManager.Instance!;
+        GameManager.Instance!.levelCashPrize = 30;
+        ui.finalPanel!.EnablePanel(Result.Win);
+        g.Host.RunSeconds(0.5f);
+        Assert.True(eyes.Tap("CLAIM"));
+        g.Host.RunFrames(20);
+
+        var icon = ui.finalPanel.claimBtn!.Transform.Find("AdIcon")!.Object.GetComponent<UiRect>()!;
+        ui.finalPanel.Owner.GetComponentInParent<UiCanvas>()!.Layout();
+        var badge = icon.ScreenRect;
+        var spinner = eyes.Look().OfKind(PaintKind.Sector)
+            .Where(c => badge.Contains(c.Center) || Vector2.Distance(c.Center, badge.Center) < badge.Width).ToList();
+        var wedge = Assert.Single(spinner);
+        Assert.True(Vector2.Distance(wedge.Center, badge.Center) < 0.5f, $"the spinner turns about {wedge.Center}, not the badge's middle {badge.Center}");
+        Assert.True(wedge.Radius <= badge.Width / 2f + 0.5f, $"the spinner's radius {wedge.Radius} leaves the badge");
+    }
 }
