@@ -118,17 +118,22 @@ public class AutoplayLaunchTests
         var dir = Directory.CreateTempSubdirectory("plod-bot-").FullName;
         try
         {
-            // A bot that sees no hazard falls in both races; the first race ends on its fall, the
-            // second offers the revive, which the bot takes.
+            // A bot that sees no hazard still wins the first level (it teaches: nothing fatal lies
+            // on the middle of the road) and falls on the second, which offers the revive the bot
+            // takes.
             var args = new List<string> { "--headless", "--autoplay", "2", "--bot-skill", "0", "--seed", "3", "--data-dir", dir };
             if (offline) args.Add("--offline");
             var (code, stdout, stderr) = LaunchTests.RunPlod(args.ToArray());
             Assert.True(code == 0, stderr);
             var second = Lines(stdout)[1];
-            Assert.True(second.GetProperty("falls").GetInt32() >= 1);
+            Assert.Equal(2, second.GetProperty("level").GetInt32());
+            int falls = second.GetProperty("falls").GetInt32();
+            Assert.True(falls >= 1);
             Assert.Equal(!offline, second.GetProperty("revived").GetBoolean());
-            // A runner that got up finished the race; one that did not has no place.
-            Assert.Equal(offline, second.GetProperty("place").ValueKind == System.Text.Json.JsonValueKind.Null);
+            // One that never got up has no place; one that got up and did not fall again finished.
+            bool placed = second.GetProperty("place").ValueKind != System.Text.Json.JsonValueKind.Null;
+            if (offline) Assert.False(placed);
+            else if (falls == 1) Assert.True(placed);
         }
         finally { Directory.Delete(dir, true); }
     }

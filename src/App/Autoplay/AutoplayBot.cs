@@ -155,11 +155,18 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             else if (Shown(runtime, "DeclineButton") is { } decline) Tap(runtime, decline);
             return;
         }
-        if (Shown(runtime, "ClaimButton") is { } claim)
+        if (runtime.FindObject("ResultPanel") is { ActiveInHierarchy: true })
         {
-            // The result panel: claim by the coin (a few tries, since an ad may not be ready),
-            // otherwise "no thanks". The race is reported once the game has reloaded.
+            // The result panel: settled as it opens (later finishers must not move the place).
+            // Claim by the coin (a few tries, since an ad may not be ready), otherwise "no thanks";
+            // with nothing to claim there is only the way on. The race is reported once the game
+            // has reloaded.
             Settle(level);
+            if (Shown(runtime, "ClaimButton") is not { } claim)
+            {
+                if (runtime.FindObject("ClaimButton") is { ActiveSelf: false } && Shown(runtime, "NoThanksButton") is { } onward) Tap(runtime, onward);
+                return;
+            }
             if (_wantsClaim is null)
             {
                 _wantsClaim = _coin.Range(0, 2) == 0;
@@ -321,7 +328,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         _bonus = gm?.levelBonus ?? 0;
         var finish = level?.GetComponentInChildren<FinishPointHandler>(includeInactive: true);
         bool finished = !_fellLast && level?.playerMovementController is { disablePosition: true };
-        _place = finished && finish is not null ? finish.gridIndex : null;
+        _place = finished && finish is { playerGridIndex: >= 0 } ? finish.playerGridIndex + 1 : null;
         _result = finished && _place == 1 ? "Win" : "Failed";
         if (level is not null)
         {
