@@ -77,6 +77,24 @@ public sealed class PanelTrapTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_leave_confirmations_buttons_lie_clear_of_the_pause_panels(float width, float height)
+    {
+        using var g = Returning(width, height);
+        Assert.True(new ScreenEyes(g.Runtime, g.Host).Tap("PLAY"));
+        g.Host.Pointer.Press(g.Runtime.Device.ScreenSize.X / 2f, g.Runtime.Device.ScreenSize.Y * 0.8f);
+        g.Host.RunSeconds(1f);
+        var pause = g.Runtime.FindObject("PausePanel")!.GetComponent<PausePanel>()!;
+        pause.Pause();
+        g.Host.RunSeconds(0.5f);
+        var paused = Reachable(g.Runtime, pause.Owner);
+        pause.AskLeave();
+        g.Host.RunSeconds(0.5f);
+        AssertApart(paused, Reachable(g.Runtime, pause.confirm!));
+        g.Host.Pointer.Release();
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void A_full_screen_ads_close_button_lies_clear_of_the_buttons_under_it(float width, float height)
     {
         using var g = Returning(width, height);
