@@ -48,10 +48,11 @@ public static partial class ScreensBuilder
             .OnPress(ui.OnClickPlay);
 
         // "Hold to walk": a finger on a pad, just above the play button's place.
-        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Top, new Vector2(0f, 410f), new Vector2(700f, 150f));
-        Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(700f, 150f), Pill, ImageShape.Rounded);
-        Deco(move, "Finger", UiAnchor.Left, new Vector2(40f, 0f), new Vector2(90f, 90f), Gold, ImageShape.Circle);
-        Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(520f, 100f), "HOLD TO WALK", 72f, White);
+        // Narrow enough to keep clear of the timed-skin button on the left.
+        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Top, new Vector2(0f, 410f), new Vector2(560f, 150f));
+        Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 150f), Pill, ImageShape.Rounded);
+        Deco(move, "Finger", UiAnchor.Left, new Vector2(18f, 0f), new Vector2(76f, 76f), Gold, ImageShape.Circle);
+        Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(440f, 100f), "HOLD TO WALK", 54f, White);
 
         // The bottom band is left to the banner.
         var upgradesGroup = UiBuild.Element(main, "UpgradeButtons", UiAnchor.Bottom, new Vector2(0f, -BannerBand - 10f), new Vector2(1020f, 400f));

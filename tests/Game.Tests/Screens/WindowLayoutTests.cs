@@ -108,6 +108,13 @@ public sealed class WindowLayoutTests
         g.Host.RunUntil(() => Banner(g.Runtime) is not null, 60 * 20);
         var ui = UIManager.Instance!;
         AssertScreen(g, "main", "PlayButton", "SettingsButton", "SkinsButton", "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade");
+        // The hints and the level pill are not buttons, but nothing may lie under them either.
+        foreach (var name in new[] { "MoveIndicator", "StatsPanel" })
+        {
+            var r = g.Runtime.FindObject(name)!.GetComponent<UiRect>()!.ScreenRect;
+            foreach (var b in ReachableButtons(g.Runtime))
+                Assert.False(Overlap(r, b.Rect), $"{name} covers {b.Name}");
+        }
 
         ui.OpenSettingPanel();
         g.Host.RunSeconds(0.5f);
