@@ -108,8 +108,13 @@ public sealed class PanelTrapTests
         overlays.Close();
         g.Host.RunSeconds(0.5f);
 
-        // Under it after a reload: the main screen; after a claim's ad: the result panel.
+        // Under it after a reload: the main screen; over the skins panel that asks for one as it
+        // opens: that panel; after a claim's ad: the result panel.
         AssertApart(close, Reachable(g.Runtime, ui.Owner));
+        ui.OnClickSkinPanel();
+        g.Host.RunSeconds(0.5f);
+        AssertApart(close, Reachable(g.Runtime, ui.SkinPanel!));
+        ui.OnCLickBackButton(ui.SkinPanel!);
         GameManager.Instance!.levelCashPrize = 30;
         ui.finalPanel!.EnablePanel(Result.Win);
         g.Host.RunSeconds(3.2f);
