@@ -153,4 +153,29 @@ public sealed class DesktopControlsTests
         d.Press(Key.Enter);
         Assert.True(d.Runner.isRaceStarted);
     }
+
+    [Fact]
+    public void After_a_fall_escape_declines_the_revive_and_then_takes_the_results_way_on()
+    {
+        using var d = new Desk();
+        d.Racing();
+        // Steer onto the pit's line, left of the middle, with the keys, and walk into it.
+        d.Keys.Press(Key.Space);
+        d.Keys.Press(Key.Left);
+        Assert.True(d.G.Host.RunUntil(() => d.Runner.modelParent!.LocalPosition.X <= -1.9f, 60 * 10));
+        d.Keys.Release(Key.Left);
+        Assert.True(d.G.Host.RunUntil(() => d.Runner.collisionDetector!.isRagDoll, 60 * 60), "no fall");
+        d.Keys.Release(Key.Space);
+        Assert.True(d.Eyes.WaitFor("REVIVE?", 8f));
+        d.G.Host.RunSeconds(0.4f);
+
+        d.Press(Key.Escape);
+        Assert.False(d.Eyes.Sees("REVIVE?"));
+        Assert.True(d.Eyes.Sees("MULTIPLY YOUR REWARD"));
+        d.Press(Key.Escape); // no way on yet: the no-thanks shows after 3 s
+        Assert.True(d.Eyes.Sees("MULTIPLY YOUR REWARD"));
+        d.G.Host.RunSeconds(3f);
+        d.Press(Key.Escape);
+        Assert.True(d.G.Host.RunUntil(() => d.G.Runtime.Scenes.Active?.BuildIndex == 0, 60 * 5), "no thanks did not reload the game");
+    }
 }
