@@ -20,6 +20,7 @@ internal sealed record LaunchOptions
     public int? FreeRamMb { get; init; }
     public int? Autoplay { get; init; }
     public float BotSkill { get; init; } = 1f;
+    public string? Show { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -53,11 +54,12 @@ internal static class CommandLine
         var freeRamMb = new Option<int>("--free-ram-mb") { Description = "Pretend this much memory (MB) is free; below 150 no interstitial, rewarded or app-open ad plays.", HelpName = "N" };
         var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
         var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 1: it sees them all; lower misjudges some).", DefaultValueFactory = _ => 1f, HelpName = "0..1" };
+        var show = new Option<string?>("--show") { Description = "Take the game to a screen for a screenshot: " + string.Join(", ", ScreenShow.Names) + " (plays as a player would; use a scratch --data-dir).", HelpName = "SCREEN" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show,
         };
         root.SetAction(_ => 0);
 
@@ -82,6 +84,7 @@ internal static class CommandLine
             FreeRamMb = result.GetResult(freeRamMb) is null ? null : result.GetValue(freeRamMb),
             Autoplay = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             BotSkill = result.GetValue(botSkill),
+            Show = result.GetValue(show),
         };
         string? error = o switch
         {
@@ -96,6 +99,8 @@ internal static class CommandLine
             { RamMb: { } installed, FreeRamMb: { } free } when free > installed => "--free-ram-mb cannot be more than --ram-mb.",
             { Autoplay: <= 0 } => "--autoplay must be 1 or more races.",
             _ when !(o.BotSkill >= 0f && o.BotSkill <= 1f) => "--bot-skill must be between 0 and 1.",
+            { Show: { } name } when Array.IndexOf(ScreenShow.Names, name) < 0 => "--show must be one of " + string.Join(", ", ScreenShow.Names) + ".",
+            { Show: not null, Autoplay: not null } => "--show and --autoplay both drive the pointer; use one.",
             _ => null,
         };
         return error is null ? new Parsed { Options = o } : new Parsed { Error = error };

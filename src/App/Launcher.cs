@@ -90,7 +90,7 @@ internal static class Launcher
                 Seed = options.Seed,
                 Logs = logs,
                 WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
-                AdsCloseThemselves = options.Headless || options.Autoplay is not null,
+                AdsCloseThemselves = options.Headless || options.Autoplay is not null || options.Show is not null,
             });
             int first = RegisterScenes(session, options, content, adsSettings);
             if (first < 0)
@@ -126,8 +126,9 @@ internal static class Launcher
             return Failure;
         }
         // The bot may play in the window too, for a player to watch.
-        ScriptedPointer? botPointer = options.Autoplay is null ? null : new ScriptedPointer();
-        AutoplayBot? bot = botPointer is null ? null : AttachBot(runtime, botPointer, options);
+        ScriptedPointer? botPointer = options.Autoplay is null && options.Show is null ? null : new ScriptedPointer();
+        AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, botPointer!, options);
+        if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, botPointer!);
         var limits = LimitsFor(options, bot);
         runtime.Scenes.Load(firstScene);
         int code = WindowHost.RunWindowed(runtime, new WindowOptions
@@ -146,6 +147,7 @@ internal static class Launcher
     {
         var host = new HeadlessHost(runtime);
         AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, host.Pointer, options);
+        if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, host.Pointer);
         var limits = LimitsFor(options, bot);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };

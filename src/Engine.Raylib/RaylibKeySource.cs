@@ -19,6 +19,8 @@ public sealed class RaylibKeySource : IKeySource
         Key.Right => KeyboardKey.Right,
         Key.Up => KeyboardKey.Up,
         Key.Down => KeyboardKey.Down,
+        Key.A => KeyboardKey.A,
+        Key.D => KeyboardKey.D,
         _ => KeyboardKey.Null,
     });
 }

@@ -122,8 +122,9 @@ public sealed class WindowHost : IDisposable
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL 3.3); run with --headless to play without a window.");
         _open = true;
         RL.SetExitKey(_options.EscapeCloses ? KeyboardKey.Escape : KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 400);
         RL.SetTargetFPS(Math.Max(1, _options.TargetFps));
-        if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
+        if (_options.Fullscreen) ToggleFullscreen();
         try
         {
             _backend = new RaylibRenderBackend();
@@ -145,16 +146,19 @@ public sealed class WindowHost : IDisposable
         var render = RenderSystem.Install(runtime, _backend);
         var previousPointer = runtime.Pointer.Source;
         var previousKeys = runtime.Keyboard.Source;
+        var previousPad = runtime.Gamepad.Source;
         runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
         runtime.Keyboard.Source = new RaylibKeySource();
+        runtime.Gamepad.Source = new RaylibGamepadSource();
         var pause = new MinimisePause();
+        bool handCursor = false;
         bool ok = true;
         FramesRun = 0;
         try
         {
             while (!RL.WindowShouldClose() && !_options.Limits.Reached(FramesRun))
             {
-                if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+                if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 var size = _backend.Measure();
                 if (runtime.Device is DeviceFacts facts) facts.ScreenSize = size;
                 pause.Update(RL.IsWindowMinimized(), runtime);
@@ -173,6 +177,13 @@ public sealed class WindowHost : IDisposable
                 {
                     RL.EndDrawing();
                 }
+                // A hand over what can be clicked, as desktop programs do.
+                bool overButton = Plod.Engine.UI.UiInput.Of(runtime).Hovered is not null;
+                if (overButton != handCursor)
+                {
+                    handCursor = overButton;
+                    RL.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
+                }
                 if (shot) break;
             }
         }
@@ -182,9 +193,33 @@ public sealed class WindowHost : IDisposable
             render.Backend = new NullRenderBackend(_backend.ScreenSize);
             runtime.Pointer.Source = previousPointer;
             runtime.Keyboard.Source = previousKeys;
+            runtime.Gamepad.Source = previousPad;
             pause.Release(runtime);
         }
         return ok;
+    }
+
+    private System.Numerics.Vector2 _windowedAt;
+    private int _windowedWidth, _windowedHeight;
+
+    /// <summary>Borderless fullscreen and back. The window's place and size are kept by hand: some
+    /// window managers hand back a window of the monitor's size at its corner.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedAt = RL.GetWindowPosition();
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+            RL.ToggleBorderlessWindowed();
+            return;
+        }
+        RL.ToggleBorderlessWindowed();
+        if (_windowedWidth > 0 && _windowedHeight > 0)
+        {
+            RL.SetWindowSize(_windowedWidth, _windowedHeight);
+            RL.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
+        }
     }
 
     private bool SaveScreen(string path)

@@ -118,17 +118,22 @@ public class AutoplayLaunchTests
         var dir = Directory.CreateTempSubdirectory("plod-bot-").FullName;
         try
         {
-            // A bot that sees no hazard falls in both races; the first race ends on its fall, the
-            // second offers the revive, which the bot takes.
+            // A bot that sees no hazard still wins the first level (it teaches: nothing fatal lies
+            // on the middle of the road) and falls on the second, which offers the revive the bot
+            // takes.
             var args = new List<string> { "--headless", "--autoplay", "2", "--bot-skill", "0", "--seed", "3", "--data-dir", dir };
             if (offline) args.Add("--offline");
             var (code, stdout, stderr) = LaunchTests.RunPlod(args.ToArray());
             Assert.True(code == 0, stderr);
             var second = Lines(stdout)[1];
-            Assert.True(second.GetProperty("falls").GetInt32() >= 1);
+            Assert.Equal(2, second.GetProperty("level").GetInt32());
+            int falls = second.GetProperty("falls").GetInt32();
+            Assert.True(falls >= 1);
             Assert.Equal(!offline, second.GetProperty("revived").GetBoolean());
-            // A runner that got up finished the race; one that did not has no place.
-            Assert.Equal(offline, second.GetProperty("place").ValueKind == System.Text.Json.JsonValueKind.Null);
+            // One that never got up has no place; one that got up and did not fall again finished.
+            bool placed = second.GetProperty("place").ValueKind != System.Text.Json.JsonValueKind.Null;
+            if (offline) Assert.False(placed);
+            else if (falls == 1) Assert.True(placed);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -179,5 +184,30 @@ public class AutoplayLaunchTests
             Directory.Delete(dir, true);
             Directory.Delete(again, true);
         }
+    }
+
+    [Fact]
+    public void A_bot_that_misses_a_fifth_of_the_hazards_still_wins_nine_first_races_in_ten()
+    {
+        // The first level teaches: its first hazard is off the centre line and a missed one is
+        // seldom fatal, so an imperfect player wins it from a fresh install.
+        const int races = 20;
+        int wins = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(1, races + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, seed =>
+        {
+            var dir = Directory.CreateTempSubdirectory("plod-bot-").FullName;
+            try
+            {
+                var (code, stdout, stderr) = LaunchTests.RunPlod("--headless", "--autoplay", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bot-skill", "0.8", "--data-dir", dir);
+                Assert.True(code == 0, stderr);
+                var race = Lines(stdout).Single();
+                Assert.Equal(1, race.GetProperty("level").GetInt32());
+                if (race.GetProperty("result").GetString() == "Win") Interlocked.Increment(ref wins);
+                else failures.Add(stdout.Trim());
+            }
+            finally { Directory.Delete(dir, true); }
+        });
+        Assert.True(wins >= races * 9 / 10, $"{wins} of {races} won; lost: " + string.Join(" | ", failures));
     }
 }

@@ -36,6 +36,25 @@ public class ConsentAndPanelTests
         }
     }
 
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1280f, 720f)]
+    [InlineData(400f, 700f)]
+    public void The_consent_forms_answers_are_drawn_inside_its_panel(float width, float height)
+    {
+        using var rig = new AdsRig(s => s.showConsentMsg = true);
+        Assert.True(rig.Host.RunUntil(() => rig.Overlays.IsShowing, 600));
+        var painter = new Plod.Engine.UI.RecordingPainter(new System.Numerics.Vector2(width, height));
+        rig.Overlays.Draw(painter);
+        var rounded = painter.OfKind(Plod.Engine.UI.PaintKind.RoundedRect);
+        var panel = rounded[0].Rect;
+        Assert.Equal(3, rounded.Count); // the panel and its two answers
+        foreach (var b in rounded.Skip(1))
+            Assert.True(b.Rect.X >= panel.X && b.Rect.Y >= panel.Y && b.Rect.X + b.Rect.Width <= panel.X + panel.Width && b.Rect.Y + b.Rect.Height <= panel.Y + panel.Height,
+                $"an answer at {b.Rect} leaves the panel {panel}");
+        Assert.True(panel.Width <= Plod.Engine.UI.UiCanvas.RootFor(painter.ScreenSize).Rect.Width);
+    }
+
     [Fact]
     public void A_fresh_device_knows_nothing_until_the_update_and_then_shows_the_form_before_admob_starts()
     {

@@ -26,8 +26,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     private const float MinLookAhead = 9f;   // metres of course the bot watches ahead at least
     private const float LookAheadSeconds = 2f; // and as far as it walks in this time
     private const float BodyMargin = 0.7f;   // metres kept between the runner and a hazard's edge
-    private const float SteerGain = 60f;     // pointer pixels per frame for each metre off target
-    private const float MaxSteer = 45f;      // pointer pixels per frame at most
+    private const float SteerGain = 6f;      // canvas units of drag per frame for each metre off target
+    private const float MaxSteer = 4.5f;     // canvas units per frame at most
     private const int TapCooldownFrames = 20;
 
     private readonly ScriptedPointer _pointer;
@@ -155,11 +155,18 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             else if (Shown(runtime, "DeclineButton") is { } decline) Tap(runtime, decline);
             return;
         }
-        if (Shown(runtime, "ClaimButton") is { } claim)
+        if (runtime.FindObject("ResultPanel") is { ActiveInHierarchy: true })
         {
-            // The result panel: claim by the coin (a few tries, since an ad may not be ready),
-            // otherwise "no thanks". The race is reported once the game has reloaded.
+            // The result panel: settled as it opens (later finishers must not move the place).
+            // Claim by the coin (a few tries, since an ad may not be ready), otherwise "no thanks";
+            // with nothing to claim there is only the way on. The race is reported once the game
+            // has reloaded.
             Settle(level);
+            if (Shown(runtime, "ClaimButton") is not { } claim)
+            {
+                if (runtime.FindObject("ClaimButton") is { ActiveSelf: false } && Shown(runtime, "NoThanksButton") is { } onward) Tap(runtime, onward);
+                return;
+            }
             if (_wantsClaim is null)
             {
                 _wantsClaim = _coin.Range(0, 2) == 0;
@@ -199,8 +206,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         float x = runner.modelParent?.LocalPosition.X ?? 0f;
         float target = SafeX(runner, body, x, MathF.Max(MinLookAhead, speed * LookAheadSeconds));
         float step = Math.Clamp((target - x) * SteerGain, -MaxSteer, MaxSteer);
-        if (MathF.Abs(step) < 6f) step = 0f; // a resting finger straightens the lean
-        _pointerX += step;
+        if (MathF.Abs(step) < 0.6f) step = 0f; // a resting finger straightens the lean
+        // The runner measures drags in canvas units: move the pointer by as many window pixels.
+        _pointerX += step * UiCanvas.FitFor(runtime.Device.ScreenSize).Scale;
         var size = runtime.Device.ScreenSize;
         _pointer.Press(_pointerX, size.Y * 0.7f);
     }
@@ -320,7 +328,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         _bonus = gm?.levelBonus ?? 0;
         var finish = level?.GetComponentInChildren<FinishPointHandler>(includeInactive: true);
         bool finished = !_fellLast && level?.playerMovementController is { disablePosition: true };
-        _place = finished && finish is not null ? finish.gridIndex : null;
+        _place = finished && finish is { playerGridIndex: >= 0 } ? finish.playerGridIndex + 1 : null;
         _result = finished && _place == 1 ? "Win" : "Failed";
         if (level is not null)
         {
@@ -379,7 +387,8 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
         var obj = runtime.FindObject(name);
         if (obj is null || !obj.ActiveInHierarchy) return null;
         var button = obj.GetComponent<UiButton>();
-        if (button is null || !button.IsActiveAndEnabled || !button.Interactable) return null;
+        // A button that has just appeared ignores presses for a moment; a person would not tap it yet.
+        if (button is null || !button.IsActiveAndEnabled || !button.Interactable || button.JustShown) return null;
         var centre = Centre(button);
         if (centre is null) return null;
         return UiInput.Of(runtime).ButtonAt(centre.Value) == button ? button : null;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plod.Engine.Core;
 
 namespace Plod.Engine.Audio;
@@ -25,10 +26,13 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     private float _masterVolume = 1f;
     private bool _disposed;
 
-    private AudioSystem(IAudioBackend backend, Clock clock)
+    private readonly ILogger _log;
+
+    private AudioSystem(IAudioBackend backend, Clock clock, ILogger log)
     {
         Backend = backend;
         _clock = clock;
+        _log = log;
     }
 
     public IAudioBackend Backend { get; }
@@ -62,7 +66,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
             runtime.RemoveSystem(FrameStage.Render, existing);
             existing.Dispose();
         }
-        var system = new AudioSystem(backend, runtime.Clock);
+        var system = new AudioSystem(backend, runtime.Clock, runtime.Logs.CreateLogger("Audio"));
         runtime.SetService(system);
         runtime.SetService(backend);
         runtime.AddSystem(FrameStage.Render, system); // the render stage also runs while paused
@@ -106,6 +110,8 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         v.SentVolume = EffectiveVolume(v);
         v.SentPitch = source.Pitch;
         v.Handle = _disposed ? 0 : Backend.Start(new VoiceStart(clip, v.SentVolume, v.SentPitch, loop, _clock.RealTime, _clock.FrameCount));
+        // What cannot be heard here can be read: a tester without speakers sees each sound by name.
+        if (!Backend.IsAudible && _log.IsEnabled(LogLevel.Debug)) _log.LogDebug("Sound {Clip}", clip.Name);
         _voices.Add(v);
         return v;
     }

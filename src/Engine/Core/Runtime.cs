@@ -17,6 +17,7 @@ public sealed class RuntimeOptions
     public ILoggerFactory? Logs { get; init; }
     public IPointerSource? PointerSource { get; init; }
     public IKeySource? KeySource { get; init; }
+    public IGamepadSource? GamepadSource { get; init; }
 
     /// <summary>Most physics steps one frame may run; with the 1/3 s frame cap this never bites
     /// at the standard 0.02 s step, it only guards a slow machine from a spiral of catch-up.</summary>
@@ -61,6 +62,7 @@ public sealed class Runtime : IDisposable
         _reportEngineError = e => ReportError(null, e);
         Pointer = new Pointer(options.PointerSource ?? new ScriptedPointer());
         Keyboard = new Keyboard(options.KeySource ?? new ScriptedKeys());
+        Gamepad = new Gamepad(options.GamepadSource ?? new ScriptedGamepad());
         MainThread = new MainThreadScheduler(Clock);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
@@ -78,6 +80,7 @@ public sealed class Runtime : IDisposable
     public ILoggerFactory Logs { get; }
     public Pointer Pointer { get; }
     public Keyboard Keyboard { get; }
+    public Gamepad Gamepad { get; }
     public MainThreadScheduler MainThread { get; }
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
@@ -208,6 +211,7 @@ public sealed class Runtime : IDisposable
             MainThread.RunPending(_reportEngineError);
             Pointer.Poll();
             Keyboard.Poll();
+            Gamepad.Poll();
             if (IsPaused)
             {
                 Clock.PausedFrame(rawDelta);

@@ -13,6 +13,8 @@ public enum Key
     Right,
     Up,
     Down,
+    A,
+    D,
 }
 
 /// <summary>Where key states come from: the window, or a script.</summary>

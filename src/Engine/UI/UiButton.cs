@@ -19,6 +19,10 @@ public enum ButtonState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public sealed class UiButton : Component
 {
+    /// <summary>Real seconds after a button shows during which presses on it are ignored, so a tap
+    /// meant for a panel that just closed does not land on one that just opened in its place.</summary>
+    public const float ShowGuardSeconds = 0.3f;
+
     private readonly List<Action> _listeners = new();
     private Action[] _snapshot = Array.Empty<Action>();
     private bool _snapshotStale;
@@ -36,6 +40,25 @@ public sealed class UiButton : Component
     private bool _held, _over, _isSelected, _hovered;
     private UiGraphic? _graphic;
     private bool _graphicChosen;
+    private bool _isDefault;
+    private double _shownAt = double.NegativeInfinity;
+
+    /// <summary>The button Enter clicks while its panel is on top and no other button has the focus.</summary>
+    public bool IsDefault
+    {
+        get => _isDefault;
+        set
+        {
+            if (_isDefault == value) return;
+            _isDefault = value;
+            if (!Created || !IsActiveAndEnabled) return;
+            if (value) UiInput.Of(Runtime).AddDefault(this);
+            else UiInput.Of(Runtime).RemoveDefault(this);
+        }
+    }
+
+    /// <summary>True for <see cref="ShowGuardSeconds"/> after the button was shown.</summary>
+    public bool JustShown => Created && Runtime.Clock.RealTime - _shownAt < ShowGuardSeconds;
 
     public bool Interactable
     {
@@ -209,10 +232,13 @@ public sealed class UiButton : Component
     {
         _current = _from = _target = StateColor();
         Apply();
+        _shownAt = Runtime.Clock.RealTime;
+        if (_isDefault) UiInput.Of(Runtime).AddDefault(this);
     }
 
     protected internal override void OnHidden()
     {
+        if (_isDefault) UiInput.Of(Runtime).RemoveDefault(this);
         _held = _over = _hovered = _isSelected = false;
         _current = _from = _target = StateColor();
         Apply();

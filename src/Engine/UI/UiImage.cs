@@ -122,7 +122,11 @@ public sealed class UiImage : UiGraphic
                 break;
             case ImageShape.Wedge:
                 float open = Math.Clamp(WedgeDegrees, 0.1f, 360f);
-                painter.FillSector(place.PivotPoint, r.Height, Mathx.Wrap360(place.Rotation - open / 2f), open, color);
+                // It fans out from the pivot to the rect's far edge: a wedge pivoted on its bottom edge
+                // (a dial's sector, a needle) reaches the full height, one pivoted at its middle (a
+                // spinner) stays inside its rect.
+                float py = r.Height > 0f ? Math.Clamp((place.PivotPoint.Y - r.Y) / r.Height, 0f, 1f) : 1f;
+                painter.FillSector(place.PivotPoint, r.Height * Math.Max(py, 1f - py), Mathx.Wrap360(place.Rotation - open / 2f), open, color);
                 break;
             default:
                 painter.FillRect(r, color);

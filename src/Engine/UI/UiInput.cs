@@ -9,12 +9,17 @@ namespace Plod.Engine.UI;
 /// press goes to the nearest button at or above that object in the hierarchy, so a button under
 /// another element gets nothing while the button's own label passes the press on. A click is raised
 /// when the pointer is released over the button the press began on; releasing elsewhere, hiding or
-/// disabling the button, or the pointer being blocked (a full-screen overlay) cancels it.
+/// disabling the button, or the pointer being blocked (a full-screen overlay) cancels it. A press
+/// on a button shown less than <see cref="UiButton.ShowGuardSeconds"/> ago is ignored. Enter clicks
+/// the focused button (the one last pressed, while it can still be reached) or else the default
+/// button of the panel on top (the last shown default a press could reach).
 /// </summary>
 public sealed class UiInput
 {
+    private readonly List<IPointerShield> _shields = new();
     private readonly Runtime _runtime;
     private readonly List<UiCanvas> _canvases = new();
+    private readonly List<UiButton> _defaults = new();
     private long _lastFrame = -1;
 
     private UiInput(Runtime runtime) => _runtime = runtime;
@@ -47,9 +52,55 @@ public sealed class UiInput
 
     internal void Remove(UiCanvas canvas) => _canvases.Remove(canvas);
 
-    /// <summary>The top-most object under a window point that takes the pointer, over all canvases.</summary>
+    internal void AddDefault(UiButton button)
+    {
+        _defaults.Remove(button);
+        _defaults.Add(button);
+    }
+
+    internal void RemoveDefault(UiButton button) => _defaults.Remove(button);
+
+    /// <summary>The button Enter would click now, or null.</summary>
+    public UiButton? EnterTarget()
+    {
+        if (Selected is { } s && Reachable(s)) return s;
+        for (int i = _defaults.Count - 1; i >= 0; i--)
+            if (Reachable(_defaults[i])) return _defaults[i];
+        return null;
+    }
+
+    // Shown, interactable, past its guard, and what a press at its middle would reach.
+    private bool Reachable(UiButton b)
+    {
+        if (!b.IsActiveAndEnabled || !b.Interactable || b.JustShown) return false;
+        var rect = b.GetComponent<UiRect>();
+        if (rect is null) return false;
+        b.GetComponentInParent<UiCanvas>()?.Layout();
+        return ButtonAt(rect.ScreenRect.Center) == b;
+    }
+
+    /// <summary>Lays a shield over every canvas (until removed).</summary>
+    public void AddShield(IPointerShield shield)
+    {
+        ArgumentNullException.ThrowIfNull(shield);
+        if (!_shields.Contains(shield)) _shields.Add(shield);
+    }
+
+    public void RemoveShield(IPointerShield shield) => _shields.Remove(shield);
+
+    /// <summary>True when a shield covers the point: neither buttons nor the game should see a press there.</summary>
+    public bool IsShielded(Vector2 screenPoint)
+    {
+        for (int i = 0; i < _shields.Count; i++)
+            if (_shields[i].Covers(screenPoint)) return true;
+        return false;
+    }
+
+    /// <summary>The top-most object under a window point that takes the pointer, over all canvases.
+    /// Under a shield there is none.</summary>
     public SceneObject? HitTest(Vector2 screenPoint)
     {
+        if (IsShielded(screenPoint)) return null;
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var hit = _canvases[i].HitTest(screenPoint);
@@ -88,11 +139,17 @@ public sealed class UiInput
             return;
         }
 
+        if (_runtime.Keyboard.WentDown(Input.Key.Enter) && EnterTarget() is { } entered)
+        {
+            Cancel();
+            entered.Click();
+        }
+
         var under = ButtonAt(pointer.Position);
         if (pointer.WentDown)
         {
             Cancel();
-            var selected = under is not null && under.Interactable ? under : null;
+            var selected = under is not null && under.Interactable && !under.JustShown ? under : null;
             if (Selected != selected)
             {
                 Selected?.SetSelected(false);
@@ -132,4 +189,13 @@ public sealed class UiInput
         Hovered = button;
         button?.SetHovered(true);
     }
+}
+
+/// <summary>Something drawn over the canvases that takes the pointer where it covers (a debug panel
+/// drawn as a screen layer rather than built from elements): presses there reach no button and, by
+/// the game's choice, not the game either.</summary>
+public interface IPointerShield
+{
+    /// <summary>True when the window point lies on the shield now.</summary>
+    bool Covers(Vector2 screenPoint);
 }

@@ -70,3 +70,21 @@ internal static class PlayerLookup
     /// fire a volume twice for one entry.</summary>
     public static PlayerMovementController? Runner(Collider other) => other.Owner.GetComponent<PlayerMovementController>();
 }
+
+/// <summary>Keeps a set piece's part out of sight until its clip has played to <see cref="showAt"/>
+/// (a falling rock appears as it starts to fall, rather than hanging in the sky from the start).</summary>
+public sealed class HiddenUntilClipTime : Component
+{
+    public Plod.Engine.Animation.ClipPlayer? player;
+    public SceneObject? part;
+    /// <summary>Clip seconds from which the part shows.</summary>
+    public float showAt;
+
+    protected override void OnFirstFrame() => part?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (part is null || part.ActiveSelf || player is not { IsPlaying: true, CurrentState: { } state }) return;
+        if (state.Time >= showAt) part.SetActive(true);
+    }
+}

@@ -16,12 +16,17 @@ namespace Plod.Game.Player;
 /// <summary>The player's runner, carried along its path clip.</summary>
 public sealed class PlayerMovementController : Component
 {
-    /// <summary>Pointer travel in one frame (pixels) that counts as a swerve; exactly this much is a resting finger.</summary>
+    /// <summary>Finger travel in one frame (canvas units) that counts as a swerve; exactly this much is a resting finger.</summary>
     public const float SwerveThreshold = 5f;
     /// <summary>Walking speed above which the footstep loop starts and below which it stops on release.</summary>
     public const float FootstepSpeed = 0.4f;
     /// <summary>Path time given back on a revive, seconds.</summary>
     public const float ReviveRewind = 2f;
+    /// <summary>Metres per canvas unit of drag per unit of swerve speed, per second of physics: with it
+    /// a drag across a third of the screen (360 units) moves the runner about 3 m, half of a 6 m lane,
+    /// at base handling (0.05) and 60 frames a second. Without it the handling numbers, tuned for raw
+    /// phone pixels, would move the runner a few centimetres.</summary>
+    public const float SwerveGain = 10f;
 
     public ClipPlayer? animation;
     public StateMachine? animator;
@@ -76,6 +81,10 @@ public sealed class PlayerMovementController : Component
     private LevelHandler? _ownLevel;
     private Action? _onArrived;
     private ILogger? _log;
+    private readonly RunnerInput _input = new();
+
+    /// <summary>The finger this runner reads (pointer, keys and gamepad).</summary>
+    public RunnerInput Input => _input;
 
     private ILogger Log => _log ??= Runtime.Logs.CreateLogger("Race");
 
@@ -165,6 +174,8 @@ public sealed class PlayerMovementController : Component
     protected override void OnFrame()
     {
         float dt = Clock.DeltaTime;
+        // Read every frame, racing or not, so a press is an edge only on the frame it happens.
+        _input.Update(Runtime, dt);
         if (isRaceStarted) RaceFrame(dt);
         if (!disablePosition) UpdateMapPosition();
         RunRestChecks();
@@ -172,11 +183,11 @@ public sealed class PlayerMovementController : Component
 
     private void RaceFrame(float dt)
     {
-        var pointer = Runtime.Pointer;
+        var finger = _input;
         // 1. input
-        if (pointer.WentDown)
+        if (finger.WentDown)
         {
-            _lastFrameFingerPositionX = pointer.X;
+            _lastFrameFingerPositionX = finger.X;
             startMovement = true;
             S = 0f; L = 0f; N = 0f;
             PlayPath();
@@ -185,9 +196,9 @@ public sealed class PlayerMovementController : Component
             UIManager.Instance?.moveIndicator?.SetActive(false);
             ispress = true;
         }
-        else if (pointer.Held)
+        else if (finger.Held)
         {
-            float d = pointer.X - _lastFrameFingerPositionX;
+            float d = finger.X - _lastFrameFingerPositionX;
             _moveFactorX = d;
             if (d > SwerveThreshold)
             {
@@ -204,9 +215,9 @@ public sealed class PlayerMovementController : Component
                 noRotation = true;
                 QueueRestCheck();
             }
-            _lastFrameFingerPositionX = pointer.X;
+            _lastFrameFingerPositionX = finger.X;
         }
-        else if (pointer.WentUp)
+        else if (finger.WentUp)
         {
             _moveFactorX = 0f;
             S = 0f;
@@ -278,7 +289,7 @@ public sealed class PlayerMovementController : Component
         if (!startMovement) return;
         float dt = Clock.FixedStep;
         perc = defaultSpeed == 0f ? 0f : Mathx.Clamp01(movementSpeed / defaultSpeed);
-        float step = Mathx.Clamp(_moveFactorX * dt * swerveSpeed * Mathx.Clamp01(perc), -maxSwerveAmount, maxSwerveAmount);
+        float step = Mathx.Clamp(_moveFactorX * SwerveGain * dt * swerveSpeed * Mathx.Clamp01(perc), -maxSwerveAmount, maxSwerveAmount);
         swerveAmount = step;
         var lateral = modelParent;
         if (lateral is null) return;

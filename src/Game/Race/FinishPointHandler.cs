@@ -12,6 +12,9 @@ public sealed class FinishPointHandler : Component
     public ClipPlayer? animation;
     public Transform[] gridPoints = Array.Empty<Transform>();
     public int gridIndex;
+    /// <summary>The player's own slot (0 for the first), −1 until it arrives; later arrivals move
+    /// <see cref="gridIndex"/> on but not this.</summary>
+    public int playerGridIndex = -1;
 
     // A runner that leaves and re-enters the volume (a glide past its edge, a shove) must not take
     // a second slot or settle the race twice.
@@ -33,6 +36,7 @@ public sealed class FinishPointHandler : Component
         if (runner is null || !_arrived.Add(runner)) return;
         var place = TakeSlot();
         if (place is not null) runner.RaceEnd(place);
+        playerGridIndex = gridIndex;
         RaceFinished(gridIndex);
         gridIndex++;
     }

@@ -34,6 +34,9 @@ public sealed class LevelHandler : Component
     /// <summary>The sky colour applied when the level is created.</summary>
     public Rgba skybox = new(0.55f, 0.75f, 0.95f);
     public bool isRaceEnd;
+    /// <summary>Path-clip time (s) at which the runner reaches the first pit or obstacle past the
+    /// start line; −1 when the level has none. The steering hint is timed by it.</summary>
+    public float firstHazardTime = -1f;
     public SoundCollection currFloor;
     public SoundCollection Default;
     public int clipIndex;

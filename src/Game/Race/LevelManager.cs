@@ -61,8 +61,15 @@ public sealed class LevelManager : Component
             if (levelIndex >= 0 && levelIndex < levels.Length) k = levelIndex;
             else Log.LogWarning("Testing level {Index} is outside the {Count} levels; using the stored progress", levelIndex, levels.Length);
         }
-        if (k >= levels.Length) k = 0; // a one-level list has no second entry
-        return k;
+        return IndexFor(k, levels.Length);
+    }
+
+    /// <summary>The level a stored progress plays, for a list of <paramref name="count"/> levels: past
+    /// the list the game goes on with the second entry, below 0 with the first.</summary>
+    public static int IndexFor(int userLevel, int count)
+    {
+        int k = userLevel >= count ? 1 : Math.Max(0, userLevel);
+        return k >= count ? 0 : k; // a one-level list has no second entry
     }
 
     public void InstantiateLevel()

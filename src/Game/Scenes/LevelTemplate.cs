@@ -60,6 +60,7 @@ public sealed class LevelTemplate : Template
             h.levelData = level.LevelData;
             h.skybox = level.Sky;
             h.bonusMultiplier = level.LevelData.bonus;
+            h.firstHazardTime = FirstHazardTime(level);
         });
 
         BuildCourse(root);
@@ -134,6 +135,16 @@ public sealed class LevelTemplate : Template
                 }
             }
         }
+    }
+
+    private static float FirstHazardTime(LevelContent level)
+    {
+        float first = float.MaxValue;
+        foreach (var p in level.Pits)
+            if (p.Box.At >= level.StartDistance) first = MathF.Min(first, p.Box.At);
+        foreach (var o in level.Obstacles)
+            if (o.Box.At >= level.StartDistance) first = MathF.Min(first, o.Box.At);
+        return first == float.MaxValue ? -1f : level.TimeAt(first);
     }
 
     private void BuildFloors(SceneObject root)

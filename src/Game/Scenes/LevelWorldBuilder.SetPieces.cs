@@ -148,8 +148,10 @@ public static partial class LevelWorldBuilder
                     .AddKey(land, ground, tumble)
                     .AddKey(r.Duration, ground, tumble);
                 var rock = Create("Rock" + i, root.Transform);
-                Shape(rock, "Stone", PrimitiveShape.Sphere, Vector3.Zero, Vector3.Zero, new Rgba(0.45f, 0.43f, 0.4f), size);
+                var stone = Shape(rock, "Stone", PrimitiveShape.Sphere, Vector3.Zero, Vector3.Zero, new Rgba(0.45f, 0.43f, 0.4f), size);
                 players[i] = Player(rock, clip, i == 0 ? end : null);
+                var player = players[i];
+                rock.AddComponent<HiddenUntilClipTime>(h => { h.player = player; h.part = stone; h.showAt = startFall; });
             }
             return players;
         }

@@ -26,4 +26,6 @@ public sealed record ScreenSet
     public required SceneObject MainScreen { get; init; }
     public required SceneObject SettingsPanel { get; init; }
     public required SceneObject SkinsPanel { get; init; }
+    /// <summary>The race's pause panel and leave confirmation.</summary>
+    public required PausePanel Pause { get; init; }
 }

@@ -27,13 +27,13 @@ public static partial class ScreensBuilder
         Label(ticketPill.Owner, "TicketSign", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(72f, 60f), "T", 44f, Ink);
         var ticketText = Label(ticketPill.Owner, "TicketText", UiAnchor.Left, new Vector2(104f, 0f), new Vector2(140f, 80f), "2", 60f, White, TextAlign.Left);
 
-        // Stats: the level the next race is on.
-        var stats = UiBuild.Image(main, "StatsPanel", UiAnchor.Top, new Vector2(0f, 200f), new Vector2(440f, 110f), Pill, ImageShape.Rounded).Owner;
+        // Stats: the level the next race is on, and its name.
+        var stats = UiBuild.Image(main, "StatsPanel", UiAnchor.Top, new Vector2(0f, 190f), new Vector2(400f, 130f), Pill, ImageShape.Rounded).Owner;
         stats.GetComponent<UiImage>()!.BlocksPointer = false;
-        int level = PrefsManager.IsReady ? PrefsManager.UserLevel + 1 : 1;
-        Label(stats, "LevelText", UiAnchor.Left, new Vector2(20f, 0f), new Vector2(300f, 80f), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 64f, White);
-        var statsButton = Button(stats, "StatsButton", UiAnchor.Right, new Vector2(-5f, 0f), new Vector2(100f, 100f), Purple, "i", 60f, Click);
-        statsButton.Owner.GetComponent<UiImage>()!.Shape = ImageShape.Circle;
+        int stored = PrefsManager.IsReady ? PrefsManager.UserLevel : 0;
+        Label(stats, "LevelText", UiAnchor.Top, new Vector2(0f, 8f), new Vector2(380f, 70f), "LEVEL " + (stored + 1).ToString(CultureInfo.InvariantCulture), 60f, White);
+        string name = content.Levels.Count == 0 ? "" : content.Levels[Plod.Game.Race.LevelManager.IndexFor(stored, content.Levels.Count)].Name;
+        Label(stats, "LevelName", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(380f, 44f), name.ToUpperInvariant(), 36f, Gold);
 
         var settingBtn = Button(main, "SettingsButton", UiAnchor.TopRight, new Vector2(-40f, 190f), new Vector2(200f, 90f), DarkGrey, "SETTINGS", 36f)
             .OnPress(ui.OpenSettingPanel);
@@ -43,14 +43,16 @@ public static partial class ScreensBuilder
         Button(skinsGroup, "SkinsButton", UiAnchor.TopLeft, new Vector2(40f, 190f), new Vector2(200f, 90f), Pink, "SKINS", 40f)
             .OnPress(ui.OnClickSkinPanel);
 
-        var play = Button(main, "PlayButton", UiAnchor.Bottom, new Vector2(0f, -700f), new Vector2(560f, 170f), Green, "PLAY", 96f)
+        // Both above the runner, who stands in the middle of the screen, over the far road.
+        var play = Button(main, "PlayButton", UiAnchor.Top, new Vector2(0f, 600f), new Vector2(560f, 170f), Green, "PLAY", 96f)
             .OnPress(ui.OnClickPlay);
 
         // "Hold to walk": a finger on a pad, just above the play button's place.
-        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Bottom, new Vector2(0f, -920f), new Vector2(700f, 150f));
-        Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(700f, 150f), Pill, ImageShape.Rounded);
-        Deco(move, "Finger", UiAnchor.Left, new Vector2(40f, 0f), new Vector2(90f, 90f), Gold, ImageShape.Circle);
-        Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(520f, 100f), "HOLD TO WALK", 72f, White);
+        // Narrow enough to keep clear of the timed-skin button on the left.
+        var move = UiBuild.Element(main, "MoveIndicator", UiAnchor.Top, new Vector2(0f, 410f), new Vector2(560f, 150f));
+        Deco(move, "Pad", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 150f), Pill, ImageShape.Rounded);
+        Deco(move, "Finger", UiAnchor.Left, new Vector2(18f, 0f), new Vector2(76f, 76f), Gold, ImageShape.Circle);
+        Label(move, "MoveText", UiAnchor.Center, new Vector2(50f, 0f), new Vector2(440f, 100f), "HOLD TO WALK", 54f, White);
 
         // The bottom band is left to the banner.
         var upgradesGroup = UiBuild.Element(main, "UpgradeButtons", UiAnchor.Bottom, new Vector2(0f, -BannerBand - 10f), new Vector2(1020f, 400f));

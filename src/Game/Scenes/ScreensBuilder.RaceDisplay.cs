@@ -14,13 +14,15 @@ public static partial class ScreensBuilder
 {
     private const float BarWidth = 760f;
 
-    private static GamePlayPanelHandler BuildRaceDisplay(SceneObject root, GameContent content)
+    /// <summary>The display; its back button is handed out for the caller to wire (it asks first).</summary>
+    private static GamePlayPanelHandler BuildRaceDisplay(SceneObject root, GameContent content, out UiButton back)
     {
         var panel = UiBuild.FillElement(root, "RaceDisplay", active: false);
-        var top = UiBuild.Image(panel, "RaceTopBar", UiAnchor.Top, new Vector2(0f, 190f), new Vector2(1040f, 260f), Pill, ImageShape.Rounded);
+        // A low bar, so the far end of the track (hazards coming, the finish gate) shows under it.
+        var top = UiBuild.Image(panel, "RaceTopBar", UiAnchor.Top, new Vector2(0f, 180f), new Vector2(1040f, 170f), Pill, ImageShape.Rounded);
         top.BlocksPointer = false;
 
-        var bar = UiBuild.Element(top.Owner, "ProgressBar", UiAnchor.Top, new Vector2(60f, 70f), new Vector2(BarWidth, 30f));
+        var bar = UiBuild.Element(top.Owner, "ProgressBar", UiAnchor.Top, new Vector2(60f, 32f), new Vector2(BarWidth, 30f));
         Deco(bar, "Track", UiAnchor.Center, Vector2.Zero, new Vector2(BarWidth + 40f, 30f), new Rgba(1f, 1f, 1f, 0.3f), ImageShape.Rounded);
         Deco(bar, "FinishFlag", UiAnchor.Right, new Vector2(30f, 0f), new Vector2(24f, 70f), White);
         var start = Point(bar, "BarStart", 0f);
@@ -46,8 +48,8 @@ public static partial class ScreensBuilder
         Label(player, "You", UiAnchor.Center, Vector2.Zero, new Vector2(60f, 40f), "ME", 30f, Ink);
         player.AddComponent<LayoutFollow>();
 
-        var positionText = Label(top.Owner, "PositionText", UiAnchor.Bottom, new Vector2(-220f, -20f), new Vector2(360f, 120f), "", 110f, Gold);
-        var distanceText = Label(top.Owner, "DistanceText", UiAnchor.Bottom, new Vector2(220f, -20f), new Vector2(360f, 110f), "0M", 90f, White);
+        var positionText = Label(top.Owner, "PositionText", UiAnchor.Bottom, new Vector2(-160f, -4f), new Vector2(300f, 90f), "", 80f, Gold);
+        var distanceText = Label(top.Owner, "DistanceText", UiAnchor.Bottom, new Vector2(260f, -4f), new Vector2(300f, 90f), "0M", 70f, White);
 
         var handler = panel.AddComponent<GamePlayPanelHandler>(h =>
         {
@@ -58,8 +60,7 @@ public static partial class ScreensBuilder
             h.positionText = positionText;
             h.distanceText = distanceText;
         });
-        Button(top.Owner, "BackButton", UiAnchor.TopLeft, new Vector2(20f, 36f), new Vector2(110f, 90f), Red, "<", 72f)
-            .OnPress(handler.onClickBackButton);
+        back = Button(top.Owner, "BackButton", UiAnchor.TopLeft, new Vector2(20f, 40f), new Vector2(110f, 90f), Red, "<", 72f);
         return handler;
     }
 

@@ -87,6 +87,8 @@ public static partial class ScreensBuilder
             f.failed = failed;
             f.logo = logo;
             f.noThanksBtn = noThanks.Owner;
+            f.claimBtn = claim.Owner;
+            f.noThanksText = noThanks.Owner.Transform.Find("Label")?.Object.GetComponent<UiText>();
             f.confetti = confetti;
             f.claimPriceText = amount;
             f.placeText = place;

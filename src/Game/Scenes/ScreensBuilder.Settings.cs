@@ -14,7 +14,7 @@ public static partial class ScreensBuilder
     private static (SceneObject, SettingsHandlerSOUND_HAPTICS) BuildSettingsPanel(SceneObject root, UIManager ui)
     {
         var panel = Modal(root, "SettingsPanel");
-        var card = CardBox(panel, "SettingsCard", Vector2.Zero, new Vector2(860f, 1000f));
+        var card = CardBox(panel, "SettingsCard", new Vector2(0f, -20f), new Vector2(860f, 1380f));
         Label(card, "SettingsTitle", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(760f, 110f), "SETTINGS", 96f, Ink);
         // On an object that is always shown, so it registers on the scene's first frame even while
         // the panel is closed.
@@ -25,9 +25,25 @@ public static partial class ScreensBuilder
         settings.sound = soundBtn;
         settings.haptic = hapticBtn;
         settings.shadow = musicBtn;
+        // Every key the game knows, where a desktop player looks for them.
+        Label(card, "KeysTitle", UiAnchor.Top, new Vector2(0f, 770f), new Vector2(760f, 60f), "KEYS", 50f, Ink);
+        for (int i = 0; i < KeyLines.Length; i++)
+            Label(card, "KeysLine" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), UiAnchor.Top, new Vector2(0f, 835f + 50f * i), new Vector2(760f, 48f), KeyLines[i], 38f, DarkGrey);
         CloseButton(card, "SettingsCloseButton", 50f, ui, panel);
         return (panel, settings);
     }
+
+    /// <summary>The keys as the settings panel lists them (the README lists the same).</summary>
+    public static readonly string[] KeyLines =
+    {
+        "SPACE / UP: WALK",
+        "LEFT / RIGHT, A / D: STEER",
+        "GAMEPAD: A / RT WALK, STICK STEERS",
+        "ENTER: OK",
+        "ESC: BACK / PAUSE",
+        "F11: FULLSCREEN",
+        "F1: AD TESTS",
+    };
 
     // Child 0 is the on look, child 1 the off look, as the settings expect.
     private static Transform Toggle(SceneObject card, string name, string title, float top, Action onClick)

@@ -15,7 +15,8 @@ public static partial class ScreensBuilder
     private static SceneObject BuildSkinsPanel(SceneObject root, UIManager ui, GameContent content, out SKinBtnHandler[] buttons)
     {
         var panel = Modal(root, "SkinsPanel");
-        var card = CardBox(panel, "SkinsCard", new Vector2(0f, 60f), new Vector2(980f, 1600f));
+        // Clear of the banner's band at the bottom, so the banner can never clip CLOSE.
+        var card = CardBox(panel, "SkinsCard", new Vector2(0f, -20f), new Vector2(980f, 1560f));
         Label(card, "SkinsTitle", UiAnchor.Top, new Vector2(0f, 40f), new Vector2(800f, 100f), "SKINS", 88f, Ink);
         var list = new List<SKinBtnHandler>();
         for (int type = 0; type < content.Bodies.Count && type < 2; type++)

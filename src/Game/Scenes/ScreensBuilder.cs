@@ -42,11 +42,20 @@ public static partial class ScreensBuilder
         skinsPanel.AddComponent<AddCaller>(a => { a.hideBanner = true; a.bannerBackground = bannerBack; });
         var timed = TimedSkinButtons(content, skinButtons);
         var skinTimer = BuildSkinTimer(main, ui, content, skinButtons, timed);
-        var race = BuildRaceDisplay(root, content);
+        var race = BuildRaceDisplay(root, content, out var back);
+        BuildSteerHint(race.Owner);
         var (result, arrow) = BuildResultPanel(root);
         var revive = BuildRevivePanel(root);
+        // Under the settings, which it opens; the leave confirmation goes over everything.
+        var pause = BuildPausePanel(root, race);
+        back.OnPress(pause.AskLeave);
         var (settingsPanel, settings) = BuildSettingsPanel(root, ui);
         var choice = BuildCharacterPanel(root, ui);
+        BuildLeaveConfirm(root, pause);
+        BuildDesktopKeys(root, pause,
+            escapeButtons: new[] { "LeaveNoButton", "SettingsCloseButton", "ResumeButton", "SkinsCloseButton", "NoThanksButton", "DeclineButton" },
+            // Enter never starts an ad: the defaults are the ways on and out.
+            enterDefaults: new[] { "PlayButton", "CharacterPlayButton", "SettingsCloseButton", "SkinsCloseButton", "NoThanksButton" });
 
         ui.controllerBtns = upgrades;
         ui.timeButtons = timed;
@@ -75,6 +84,7 @@ public static partial class ScreensBuilder
             MainScreen = main,
             SettingsPanel = settingsPanel,
             SkinsPanel = skinsPanel,
+            Pause = pause,
         };
     }
 
@@ -93,8 +103,10 @@ public static partial class ScreensBuilder
     /// <summary>The round "AD" mark of a button that shows a rewarded ad.</summary>
     private static UiImage AdIcon(SceneObject button, Vector2 offset, Vector2 size, Rgba labelColour)
     {
-        var icon = Deco(button, "AdIcon", UiAnchor.Left, offset, size, White, ImageShape.Circle);
+        // Pivoted at its middle, so the loading spinner turns in place inside the badge.
+        var icon = Deco(button, "AdIcon", UiAnchor.Left, offset + new Vector2(size.X / 2f, 0f), size, White, ImageShape.Circle, pivot: UiAnchor.Center);
         icon.Picture = new UiPicture("ad", ImageShape.Circle, "AD") { LabelColor = labelColour, LabelScale = 0.45f };
+        icon.WedgeDegrees = 300f;
         return icon;
     }
 
@@ -113,7 +125,7 @@ public static partial class ScreensBuilder
 
     /// <summary>The grey way out under a card's ad button.</summary>
     private static UiButton NoThanksButton(SceneObject card, string name) =>
-        Button(card, name, UiAnchor.Bottom, new Vector2(0f, -60f), new Vector2(420f, 110f), Grey, "NO, THANKS", 52f);
+        Button(card, name, UiAnchor.Bottom, new Vector2(0f, -60f), new Vector2(420f, 110f), Grey, FinalPanel.NoThanksLabel, 52f);
 
     /// <summary>The red button that closes a panel opened from the main screen.</summary>
     private static UiButton CloseButton(SceneObject card, string name, float bottom, UIManager ui, SceneObject panel) =>

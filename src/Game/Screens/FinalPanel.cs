@@ -13,11 +13,18 @@ namespace Plod.Game.Screens;
 /// <summary>The result panel with its claim and no-thanks buttons.</summary>
 public sealed class FinalPanel : Component
 {
+    public const string NoThanksLabel = "NO, THANKS";
+    public const string ContinueLabel = "CONTINUE";
+
     public ArrowMultiplier? arrow;
     public UiPicture? win;
     public UiPicture? failed;
     public UiImage? logo;
     public SceneObject? noThanksBtn;
+    /// <summary>The claim button; hidden when the race paid nothing to multiply.</summary>
+    public SceneObject? claimBtn;
+    /// <summary>The no-thanks label, which reads "CONTINUE" when there is no claim to decline.</summary>
+    public UiText? noThanksText;
     public SceneObject? confetti;
     public UiText? claimPriceText;
     /// <summary>The place a lost race was finished in; hidden otherwise.</summary>
@@ -53,9 +60,14 @@ public sealed class FinalPanel : Component
             confetti?.SetActive(true);
         }
         if (arrow is not null) arrow._canRotate = true;
-        noThanksBtn?.SetActive(false);
+        // An ad for nothing is no offer: with no prize to multiply the claim goes and the way on
+        // shows at once.
+        bool offer = (GameManager.Instance?.levelCashPrize ?? 0) > 0;
+        claimBtn?.SetActive(offer);
+        if (noThanksText is not null) noThanksText.Text = offer ? NoThanksLabel : ContinueLabel;
+        noThanksBtn?.SetActive(!offer);
         Owner.SetActive(true);
-        Invoke(_enableNoThanks, 3f);
+        if (offer) Invoke(_enableNoThanks, 3f);
         var sound = Sound_Haptics_Manager.instance;
         sound?.Do_Haptic(HapticsType.Small);
         UIManager.Instance?.statsPanel?.SetActive(false);

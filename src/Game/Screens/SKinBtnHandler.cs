@@ -44,7 +44,8 @@ public sealed class SKinBtnHandler : Component
 
         if (timeLeft is not null)
         {
-            timeLeft.Text = "Unlock At Level " + (amount + 1).ToString(CultureInfo.InvariantCulture);
+            // An owned skin has nothing left to unlock: its label goes.
+            timeLeft.Text = Owned ? "" : "Unlock At Level " + (amount + 1).ToString(CultureInfo.InvariantCulture);
             _countdown.Forget();
         }
 

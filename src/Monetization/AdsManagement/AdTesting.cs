@@ -10,9 +10,10 @@ namespace Monetization.AdsManagement;
 
 /// <summary>
 /// The kit's debug panel: buttons bound to the ads manager and a live line of what each network
-/// holds. Hidden until asked for (F1 toggles it).
+/// holds. Hidden until asked for (F1 toggles it). While shown it takes the pointer where it lies, so
+/// a press on it reaches neither the screens beneath nor the game; it draws under a full-screen ad.
 /// </summary>
-public sealed class AdTesting : Component, IScreenLayer
+public sealed class AdTesting : Component, IScreenLayer, IPointerShield
 {
     private static readonly Rgba PanelColor = new(0.05f, 0.05f, 0.08f, 0.82f);
     private static readonly Rgba ButtonColor = new(0.22f, 0.36f, 0.62f, 1f);
@@ -21,6 +22,7 @@ public sealed class AdTesting : Component, IScreenLayer
     private readonly (string Label, Action Press)[] _buttons;
     private readonly StringBuilder _text = new(256);
     private ScreenRect[] _rects = Array.Empty<ScreenRect>();
+    private ScreenRect _panel;
     private string _admobLine = "";
     private string _maxLine = "";
     private double _statusAt = double.NegativeInfinity;
@@ -40,9 +42,8 @@ public sealed class AdTesting : Component, IScreenLayer
             ("Destroy Mrec", DestroyMrec),
             ("Switch To Admob", SwitchToAdmob),
             ("Switch To Applovin", SwitchToApplovin),
-            // Checks beyond the nine: play the full-screen formats on demand.
+            // Checks beyond the nine: play the other full-screen formats on demand.
             ("Play Interstitial", PlayInterstitial),
-            ("Play Rewarded", PlayRewarded),
             ("Show App Open", ShowAppOpen),
         };
     }
@@ -61,17 +62,25 @@ public sealed class AdTesting : Component, IScreenLayer
     /// <summary>What each network holds now, as shown under the buttons (one line each).</summary>
     public string StatusLine => BuildAdmob() + "  |  " + BuildMax();
 
-    public int Order => 300;
+    /// <summary>Above the screens and toasts, below a full-screen ad (250), whose title it must not hide.</summary>
+    public int Order => 240;
+
+    public bool Covers(Vector2 screenPoint) => _visible && _panel.Contains(screenPoint);
 
     protected override void OnCreated()
     {
         ScreenLayers.Of(Runtime).Add(this);
+        UiInput.Of(Runtime).AddShield(this);
         _layerAdded = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (_layerAdded) ScreenLayers.Of(Runtime).Remove(this);
+        if (_layerAdded)
+        {
+            ScreenLayers.Of(Runtime).Remove(this);
+            UiInput.Of(Runtime).RemoveShield(this);
+        }
         _layerAdded = false;
     }
 
@@ -96,7 +105,9 @@ public sealed class AdTesting : Component, IScreenLayer
     public void ShowBanner() => AdsManager.Instance?.ShowBanner();
     public void Hide() => AdsManager.Instance?.HideBanner();
     public void DestroyBanner() => AdsManager.Instance?.DestroyBanner();
-    public void ShowRewarded() { }
+    // A debug button that did nothing would only mislead: it plays a rewarded ad and logs the outcome.
+    public void ShowRewarded() =>
+        AdsManager.Instance?.PlayRewardedAd(earned => Tarnix_Extensions.LogDebug(earned ? "AdTesting: Reward Earned" : "AdTesting: No Reward"), AdCallLocation.None);
     public void ShowMrec() => AdsManager.Instance?.ShowMrec();
     public void HideMrec() => AdsManager.Instance?.HideMrec();
     public void DestroyMrec() => AdsManager.Instance?.DestroyMrec();
@@ -117,9 +128,6 @@ public sealed class AdTesting : Component, IScreenLayer
 
     private void PlayInterstitial() => AdsManager.Instance?.PlayInterstitialAd(AdCallLocation.None);
 
-    private void PlayRewarded() =>
-        AdsManager.Instance?.PlayRewardedAd(earned => Tarnix_Extensions.LogDebug(earned ? "AdTesting: Reward Earned" : "AdTesting: No Reward"), AdCallLocation.None);
-
     private void ShowAppOpen() => AdsManager.Instance?.ShowAppOpenForceFully();
 
     // ---- drawing ----
@@ -137,7 +145,8 @@ public sealed class AdTesting : Component, IScreenLayer
         float top = MathF.Max(margin, screen.Y * 0.06f);
         float panelHeight = rows * (h + margin) + margin + text * 3f;
         if (_rects.Length != _buttons.Length) _rects = new ScreenRect[_buttons.Length];
-        painter.FillRect(new ScreenRect(0, top - margin, screen.X, panelHeight + margin), PanelColor);
+        _panel = new ScreenRect(0, top - margin, screen.X, panelHeight + margin);
+        painter.FillRect(_panel, PanelColor);
         for (int i = 0; i < _buttons.Length; i++)
         {
             int row = i / columns, col = i % columns;

@@ -158,11 +158,19 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
         if (o is null) return;
         var s = painter.ScreenSize;
         painter.FillRect(new ScreenRect(0, 0, s.X, s.Y), Back);
-        float big = MathF.Max(22f, s.Y * 0.04f), small = big * 0.55f;
-        var panel = new ScreenRect(s.X * 0.08f, s.Y * 0.25f, s.X * 0.84f, s.Y * 0.4f);
+        // Laid out in the screens' canvas column, as a phone-shaped ad would be, so a wide window
+        // neither stretches it nor pushes its close button away from the column.
+        var area = UiCanvas.RootFor(s).Rect;
+        float big = MathF.Max(22f, area.Height * 0.04f), small = big * 0.55f;
+        float bh = big * 1.6f;
+        float height = area.Height * 0.4f;
+        // A form's answers sit inside its panel, under the caption.
+        float buttonsTop = big * 4.2f;
+        if (o.Buttons.Count > 0) height = MathF.Max(area.Height * 0.3f, buttonsTop + o.Buttons.Count * bh * 1.2f + bh * 0.3f);
+        var panel = new ScreenRect(area.X + area.Width * 0.08f, area.Y + area.Height * 0.25f, area.Width * 0.84f, height);
         painter.FillRoundedRect(panel, big * 0.5f, Panel);
-        Centered(painter, o.Title, panel.Y + big, big, Rgba.White, s.X);
-        if (o.Caption.Length > 0) Centered(painter, o.Caption, panel.Y + big * 2.6f, small, Rgba.White, s.X);
+        Centered(painter, o.Title, panel.Y + big, big, Rgba.White, area);
+        if (o.Caption.Length > 0) Centered(painter, o.Caption, panel.Y + big * 2.6f, small, Rgba.White, area);
         double t = Elapsed;
         int left = (int)Math.Ceiling((o.RewardAfter ?? o.Seconds) - t);
         if (left != _countdownShown)
@@ -172,24 +180,24 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
                 ? (left > 0 ? "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s" : "Reward earned")
                 : o.Buttons.Count > 0 ? "" : (left > 0 ? "Ends in " + left.ToString(CultureInfo.InvariantCulture) + " s" : "");
         }
-        if (_countdown.Length > 0) Centered(painter, _countdown, panel.Y + panel.Height - big * 1.6f, small * 1.2f, Accent, s.X);
+        if (_countdown.Length > 0) Centered(painter, _countdown, panel.Y + panel.Height - big * 1.6f, small * 1.2f, Accent, area);
 
         if (o.Buttons.Count > 0)
         {
             if (_buttonRects.Length != o.Buttons.Count) _buttonRects = new ScreenRect[o.Buttons.Count];
-            float bw = panel.Width * 0.8f, bh = big * 1.6f;
+            float bw = panel.Width * 0.8f;
             for (int i = 0; i < o.Buttons.Count; i++)
             {
-                var r = new ScreenRect(panel.X + (panel.Width - bw) / 2f, panel.Y + panel.Height + bh * 0.4f + i * bh * 1.2f, bw, bh);
+                var r = new ScreenRect(panel.X + (panel.Width - bw) / 2f, panel.Y + buttonsTop + i * bh * 1.2f, bw, bh);
                 _buttonRects[i] = r;
                 painter.FillRoundedRect(r, bh * 0.3f, ButtonColor);
-                Centered(painter, o.Buttons[i], r.Y + (bh - small * 1.2f) / 2f, small * 1.2f, Rgba.Black, s.X);
+                Centered(painter, o.Buttons[i], r.Y + (bh - small * 1.2f) / 2f, small * 1.2f, Rgba.Black, area);
             }
         }
         else if (CloseButtonShown)
         {
             float size = big * 1.5f;
-            _closeRect = new ScreenRect(s.X - size * 1.3f, size * 0.5f, size, size);
+            _closeRect = new ScreenRect(area.X + area.Width - size * 1.3f, area.Y + size * 0.5f, size, size);
             painter.FillCircle(_closeRect.Center, size / 2f, ButtonColor);
             var m = painter.MeasureText("X", big);
             painter.DrawText("X", _closeRect.Center - m / 2f, big, Rgba.Black);
@@ -197,15 +205,15 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
     }
 
     // Shrinks a line that would not fit inside the panel.
-    private static void Centered(IUiPainter painter, string text, float y, float size, Rgba color, float width)
+    private static void Centered(IUiPainter painter, string text, float y, float size, Rgba color, ScreenRect area)
     {
         var m = painter.MeasureText(text, size);
-        float room = width * 0.8f;
+        float room = area.Width * 0.8f;
         if (m.X > room && m.X > 0)
         {
             size *= room / m.X;
             m = painter.MeasureText(text, size);
         }
-        painter.DrawText(text, new Vector2((width - m.X) / 2f, y), size, color);
+        painter.DrawText(text, new Vector2(area.X + (area.Width - m.X) / 2f, y), size, color);
     }
 }

@@ -67,7 +67,9 @@ public sealed class PlaceholderView
 /// <summary>
 /// Draws the two networks' banners and rectangles as clearly labelled placeholders at their screen
 /// positions. Sizes are density-independent pixels; one of them is <see cref="Density"/> window
-/// pixels, so a 320-wide banner spans most of a phone-shaped window.
+/// pixels. The "screen" an ad sees is the screens' canvas (the letterboxed 1080×1920 column) within
+/// the safe area, 360 dp wide, so a banner keeps to the strip the layout leaves it in any window:
+/// a 320-wide banner spans most of the column, and in a wide window it does not grow over the game.
 /// </summary>
 public sealed class AdViewLayer : IScreenLayer
 {
@@ -87,8 +89,22 @@ public sealed class AdViewLayer : IScreenLayer
 
     public IReadOnlyList<PlaceholderView> Views => _views;
 
-    /// <summary>Window pixels per density-independent pixel: the window's width over 360.</summary>
-    public float Density => MathF.Max(0.5f, _runtime.Device.ScreenSize.X / 360f);
+    /// <summary>Window pixels per density-independent pixel: the canvas column's width over 360.</summary>
+    public float Density => MathF.Max(0.05f, UiCanvas.FitFor(_runtime.Device.ScreenSize).Scale * UiCanvas.ReferenceWidth / 360f);
+
+    /// <summary>Where ads may go, in window pixels: the canvas column within the safe area.</summary>
+    public ScreenRect Area
+    {
+        get
+        {
+            var fit = UiCanvas.FitFor(_runtime.Device.ScreenSize);
+            var safe = _runtime.Device.SafeArea;
+            float left = MathF.Max(fit.Offset.X, safe.X), top = MathF.Max(fit.Offset.Y, safe.Y);
+            float right = MathF.Min(fit.Offset.X + UiCanvas.ReferenceWidth * fit.Scale, safe.X + safe.Width);
+            float bottom = MathF.Min(fit.Offset.Y + UiCanvas.ReferenceHeight * fit.Scale, safe.Y + safe.Height);
+            return new ScreenRect(left, top, MathF.Max(0f, right - left), MathF.Max(0f, bottom - top));
+        }
+    }
 
     public PlaceholderView Create(string label, int widthDp, int heightDp, ViewPlacement placement)
     {
@@ -103,13 +119,14 @@ public sealed class AdViewLayer : IScreenLayer
         _views.Remove(view);
     }
 
-    /// <summary>The view's rectangle in window pixels, within the safe area.</summary>
+    /// <summary>The view's rectangle in window pixels, within <see cref="Area"/>; a point placement
+    /// counts from the area's top-left corner.</summary>
     public ScreenRect RectOf(PlaceholderView view)
     {
         float d = Density;
         float w = view.WidthDp * d, h = view.HeightDp * d;
-        var safe = _runtime.Device.SafeArea;
-        if (view.Placement.PointDp is { } p) return new ScreenRect(p.X * d, p.Y * d, w, h);
+        var safe = Area;
+        if (view.Placement.PointDp is { } p) return new ScreenRect(safe.X + p.X * d, safe.Y + p.Y * d, w, h);
         float x = view.Placement.Horizontal switch
         {
             < 0 => safe.X,

@@ -47,9 +47,11 @@ internal sealed class UiRig
 
     public Vector2 Screen(Vector2 reference) => Canvas.Fit.ToScreen(reference);
 
+    /// <summary>Presses as a person would: not within a just-shown button's guard time.</summary>
     public void Press(Vector2 reference)
     {
         var p = Screen(reference);
+        while (UiInput.Of(Runtime).ButtonAt(p) is { JustShown: true }) Host.Frame();
         Host.Pointer.Press(p.X, p.Y);
         Host.Frame();
     }

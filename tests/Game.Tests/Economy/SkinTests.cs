@@ -127,6 +127,7 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(1, PrefsManager.GetSkinPaid(1, 3));
         Assert.Equal((1, 3), (PrefsManager.PlayerSkinType, PrefsManager.PlayerSkinIndex));
         Assert.Equal("worn", skin.Look);
+        Assert.Equal("", skin.TimeLeft.Text); // bought: nothing left to unlock
         var e = Assert.Single(_f.Events("SKinUnlocked"));
         Assert.Equal("Female", e["Gender"]);
         Assert.Equal("3", e["SkinIndex"]);

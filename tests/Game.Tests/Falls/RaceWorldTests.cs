@@ -3,13 +3,13 @@ using Plod.Game.Tests.Race;
 
 namespace Plod.Game.Tests.Falls;
 
-/// <summary>The first level in the whole game: opponents walk, dodge and pass the pit, and the player
-/// who walks on falls into it.</summary>
+/// <summary>The first level in the whole game: opponents walk, dodge and pass the pit, the player who
+/// steers onto its line falls into it, and one who keeps to the middle of the road walks past.</summary>
 [Collection("Statics")]
 public class RaceWorldTests
 {
     [Fact]
-    public void On_the_first_level_the_opponents_walk_and_the_player_falls_into_the_pit()
+    public void On_the_first_level_the_opponents_walk_and_a_player_on_the_pits_line_falls_in()
     {
         using var h = new RaceFixture().LoadGame();
         var level = h.Level;
@@ -19,7 +19,9 @@ public class RaceWorldTests
 
         level.OnRaceStart();
         h.Host.Pointer.Press(270, 800);
-        h.Host.Pointer.MoveTo(300, 800); // drift right, over the pit
+        // The pit lies left of the middle: drift onto its line.
+        float x = 270f;
+        for (int i = 0; i < 600 && runner.modelParent!.LocalPosition.X > -1.9f; i++) { x -= 3f; h.Host.Pointer.MoveTo(x, 800); h.Host.RunFrames(1); }
         bool fell = h.Host.RunUntil(() => runner.collisionDetector!.isRagDoll, 60 * 60);
         Assert.True(fell, $"no fall; runner at {runner.Transform.Position}");
         Assert.True(level.isRaceEnd);
@@ -29,7 +31,7 @@ public class RaceWorldTests
     }
 
     [Fact]
-    public void A_player_who_swerves_past_the_pit_sets_the_tractor_going()
+    public void A_player_who_keeps_to_the_middle_passes_the_pit_and_sets_the_tractor_going()
     {
         using var h = new RaceFixture().LoadGame();
         var level = h.Level;
@@ -39,9 +41,6 @@ public class RaceWorldTests
 
         level.OnRaceStart();
         h.Host.Pointer.Press(270, 800);
-        // Swerve left, off the pit's line.
-        float x = 270f;
-        for (int i = 0; i < 600 && runner.modelParent!.LocalPosition.X > -1.2f; i++) { x -= 3f; h.Host.Pointer.MoveTo(x, 800); h.Host.RunFrames(1); }
         bool reached = h.Host.RunUntil(() => interaction.animation[0].IsPlaying || runner.collisionDetector!.isRagDoll, 60 * 60);
         Assert.True(reached);
         Assert.False(runner.collisionDetector!.isRagDoll, $"fell at {runner.Transform.Position}, lateral {runner.modelParent!.LocalPosition}");

@@ -39,7 +39,7 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>A fresh install (or the store <paramref name="seed"/> leaves) with scene 0 loaded.
     /// Local time is fixed so timed skins and reports do not follow the wall clock.</summary>
-    public static GameHarness Start(Action<MemoryPreferenceStore>? seed = null, int randomSeed = 1, MemoryPreferenceStore? store = null, bool loadSplash = true)
+    public static GameHarness Start(Action<MemoryPreferenceStore>? seed = null, int randomSeed = 1, MemoryPreferenceStore? store = null, bool loadSplash = true, Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
     {
         store ??= new MemoryPreferenceStore();
         seed?.Invoke(store);
@@ -48,13 +48,22 @@ public sealed class GameHarness : IDisposable
         var dataDir = new ScratchFolder();
         var session = GameSession.Open(new GameSessionOptions
         {
-            ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir.Path, Device = device, Seed = randomSeed,
+            ContentDir = ContentFolder.Shipped, Store = store, DataDir = dataDir.Path, Device = device, Seed = randomSeed, Logs = logs,
         });
         session.RegisterGameScenes(content, ads);
         var harness = new GameHarness(session, store, content, dataDir);
         var runtime = session.Runtime;
         if (loadSplash) runtime.Scenes.Load(GameScenes.Splash);
         return harness;
+    }
+
+    /// <summary>A window of this size: what the device reports and what the (null) renderer draws
+    /// into, kept equal as the window host keeps them.</summary>
+    public void Window(float width, float height)
+    {
+        Device.ScreenSize = new System.Numerics.Vector2(width, height);
+        if (Runtime.GetService<Plod.Engine.Rendering.RenderSystem>()?.Backend is Plod.Engine.Rendering.NullRenderBackend nb)
+            nb.ScreenSize = Device.ScreenSize;
     }
 
     /// <summary>Runs frames until the game scene is active and has run its first frame.</summary>

@@ -45,4 +45,21 @@ public sealed class LevelTemplateTests
             root.Destroy();
         }
     }
+
+    [Fact]
+    public void Falling_rocks_stay_out_of_sight_until_they_fall()
+    {
+        using var f = new RaceFixture();
+        Plod.Game.Progress.PrefsManager.UserLevel = 1; // the quarry, with its rock fall
+        f.LoadGame();
+        f.Host.RunFrames(2);
+        var interaction = f.Level.Owner.GetComponentsInChildren<EnvironmentInteraction>()
+            .Single(e => e.soundType == Plod.Game.Records.SoundType.RocksFalling && e.animation.Length > 0);
+        var stones = interaction.animation.Select(p => p.Owner.Transform.Find("Stone")!.Object).ToList();
+        Assert.All(stones, s => Assert.False(s.ActiveInHierarchy, "a rock hangs in the sky before the fall"));
+
+        foreach (var p in interaction.animation) p.Play();
+        f.Host.RunSeconds(interaction.animation[0].CurrentState!.Length + 0.1f);
+        Assert.All(stones, s => Assert.True(s.ActiveInHierarchy, "a rock never showed"));
+    }
 }

@@ -78,7 +78,7 @@ public sealed class RunnerTests
     [InlineData(-5f, false)]
     [InlineData(5.01f, true)]
     [InlineData(-5.01f, true)]
-    public void OnlyMoreThanFivePixelsIsASwerve(float dx, bool swerve)
+    public void OnlyMoreThanFiveCanvasUnitsIsASwerve(float dx, bool swerve)
     {
         using var f = Racing();
         var r = f.Runner;

@@ -30,6 +30,8 @@ public class ClaimTests
         void Tap(string name)
         {
             var c = Centre(name);
+            // Not in the instant a button appears: it ignores presses for a moment.
+            while (UiInput.Of(rt).ButtonAt(c) is { JustShown: true }) game.Host.Frame();
             game.Host.Tap(c.X, c.Y);
         }
 

@@ -54,6 +54,7 @@ public class ComposedRaceTests
         {
             screens!.Canvas.Layout();
             var c = rt.FindObject(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+            while (UiInput.Of(rt).ButtonAt(c) is { JustShown: true }) host.Frame();
             host.Tap(c.X, c.Y);
         }
 

@@ -158,19 +158,18 @@ public class RaceDisplayTests
     }
 
     [Fact]
-    public void Back_button_abandons_the_race_once_and_reloads_after_three_seconds()
+    public void Leaving_abandons_the_race_once_and_reloads_after_three_seconds()
     {
         using var w = new ScreensWorld();
         var race = MakeRace(w, NineBehind);
         var display = w.Screens.RaceDisplay;
         display.SetPanel(race.Level);
         w.Host.Frame();
-        w.Tap("BackButton");
+        display.onClickBackButton(); // what the leave confirmation calls
         Assert.Equal(1, PrefsManager.FirstLoad);
         Assert.False(race.Level.cam1!.ActiveSelf);
         Assert.True(race.Level.cam2!.ActiveSelf);
         int routines = w.Runtime.Routines.Count;
-        w.Tap("BackButton");
         display.onClickBackButton();
         Assert.Equal(routines, w.Runtime.Routines.Count);
     }

@@ -86,9 +86,11 @@ public class ResultPanelTests
     public void Opening_shows_the_logo_hides_no_thanks_for_three_seconds_and_ends_the_first_boot()
     {
         using var w = new ScreensWorld();
+        w.GameManagerWithPrize(30);
         var panel = w.Screens.Result;
         panel.EnablePanel(Result.Failed);
         Assert.True(panel.Owner.ActiveSelf);
+        Assert.True(panel.claimBtn!.ActiveSelf);
         Assert.Same(panel.failed, panel.logo!.Picture);
         Assert.False(panel.confetti!.ActiveSelf);
         Assert.False(panel.noThanksBtn!.ActiveSelf);
@@ -99,6 +101,29 @@ public class ResultPanelTests
         Assert.False(panel.noThanksBtn.ActiveSelf);
         w.Host.RunSeconds(0.2f);
         Assert.True(panel.noThanksBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_race_that_paid_nothing_offers_no_ad_for_nothing_and_shows_the_way_on_at_once()
+    {
+        // A first race that ends in a pit: the death routine opens the panel with no prize.
+        using var w = new ScreensWorld();
+        w.GameManagerWithPrize(0);
+        var panel = w.Screens.Result;
+        panel.EnablePanel(Result.Failed);
+        w.Host.Frame();
+        Assert.False(panel.claimBtn!.ActiveInHierarchy);
+        Assert.True(panel.noThanksBtn!.ActiveInHierarchy);
+        Assert.Contains(FinalPanel.ContinueLabel, w.Paint().Texts());
+        Assert.DoesNotContain("CLAIM", w.Paint().Texts());
+
+        // The next race with a prize gets its claim back (a fresh panel is built, but the same one
+        // opened again must not keep the first state either).
+        w.GameManagerWithPrize(25);
+        panel.EnablePanel(Result.Win);
+        Assert.True(panel.claimBtn.ActiveSelf);
+        Assert.False(panel.noThanksBtn.ActiveSelf);
+        Assert.Contains(FinalPanel.NoThanksLabel, panel.noThanksText!.Text);
     }
 
     [Fact]

@@ -66,8 +66,8 @@ public class ScreenLayoutTests
     {
         using var w = new ScreensWorld(Returning());
         w.Screens.UI.AddCash(1300);
-        AssertLegible(w.Paint(), "1.50K", "2", "PLAY", "HOLD TO WALK", "SETTINGS", "SKINS", "SPEED", "HANDLING", "BONUS", "LEVEL 1");
-        AssertButtons(w, "PlayButton", "SettingsButton", "SkinsButton", "StatsButton", "SkinTimerButton", "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade");
+        AssertLegible(w.Paint(), "1.50K", "2", "PLAY", "HOLD TO WALK", "SETTINGS", "SKINS", "SPEED", "HANDLING", "BONUS", "LEVEL 1", "FARM LANE");
+        AssertButtons(w, "PlayButton", "SettingsButton", "SkinsButton", "SkinTimerButton", "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade");
         // Nothing to tap under the bottom banner (50 dp, 75 pixels at this width).
         foreach (var name in new[] { "PlayButton", "SpeedUpgrade", "MovementUpgrade", "BonusUpgrade" })
         {

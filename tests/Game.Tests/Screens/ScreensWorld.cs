@@ -84,6 +84,8 @@ internal sealed class ScreensWorld : IDisposable
         Assert.True(obj.ActiveInHierarchy, name + " is not shown");
         Screens.Canvas.Layout();
         var c = obj.GetComponent<UiRect>()!.ScreenRect.Center;
+        // Not in the instant a button appears: it would ignore the press.
+        while (UiInput.Of(Runtime).ButtonAt(c) is { JustShown: true }) Host.Frame();
         Host.Tap(c.X, c.Y);
     }
 
