@@ -111,54 +111,41 @@ public sealed partial class PhysicsWorld
 
     // ---- delivery ----
 
-    private void Deliver(Collider self, SceneObject? bodyOwner, Collider other, TriggerKind kind)
+    private void Deliver(Collider self, SceneObject? bodyOwner, Collider other, TriggerKind kind) =>
+        DeliverBoth(self, bodyOwner, other, kind, collision: false);
+
+    // The contact being delivered is the one in _collision.
+    private void DeliverCollision(Collider self, SceneObject? bodyOwner) =>
+        DeliverBoth(self, bodyOwner, null, TriggerKind.Stay, collision: true);
+
+    // A collider's own object hears first, then the object whose body carries it, if that is another.
+    private void DeliverBoth(Collider self, SceneObject? bodyOwner, Collider? other, TriggerKind kind, bool collision)
     {
-        DeliverTo(self.Owner, other, kind);
-        if (bodyOwner is not null && bodyOwner != self.Owner) DeliverTo(bodyOwner, other, kind);
+        DeliverTo(self.Owner, other, kind, collision);
+        if (bodyOwner is not null && bodyOwner != self.Owner) DeliverTo(bodyOwner, other, kind, collision);
     }
 
-    private void DeliverTo(SceneObject o, Collider other, TriggerKind kind)
+    private void DeliverTo(SceneObject o, Collider? other, TriggerKind kind, bool collision)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var comps = o.Components;
         int count = comps.Count;
+        // A hook may add or remove components: visit those there were, while they are still there.
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Created) continue;
             try
             {
-                switch (kind)
-                {
-                    case TriggerKind.Enter: c.OnTriggerEnter(other); break;
-                    case TriggerKind.Stay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerExit(other); break;
-                }
+                if (collision) c.OnCollision(_collision);
+                else if (kind == TriggerKind.Enter) c.OnTriggerEnter(other!);
+                else if (kind == TriggerKind.Stay) c.OnTriggerStay(other!);
+                else c.OnTriggerExit(other!);
             }
             catch (Exception e)
             {
                 _runtime.ReportError(c, e);
             }
-        }
-    }
-
-    private void DeliverCollision(Collider self, SceneObject? bodyOwner)
-    {
-        DeliverCollisionTo(self.Owner);
-        if (bodyOwner is not null && bodyOwner != self.Owner) DeliverCollisionTo(bodyOwner);
-    }
-
-    private void DeliverCollisionTo(SceneObject o)
-    {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        var comps = o.Components;
-        int count = comps.Count;
-        for (int i = 0; i < count && i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed || !c.Created) continue;
-            try { c.OnCollision(_collision); }
-            catch (Exception e) { _runtime.ReportError(c, e); }
         }
     }
 

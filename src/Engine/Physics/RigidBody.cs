@@ -153,39 +153,34 @@ public sealed class RigidBody : Component
     /// <summary>Linear velocity, m/s. For an animated body, the velocity its transform moved at.</summary>
     public Vector3 Velocity
     {
-        get => Native is { } n && !Dormant ? n.Velocity.ToV() : _velocity;
+        get => Awake is { } n ? n.Velocity.ToV() : _velocity;
         set
         {
             _velocity = value;
             // A resting body takes it when it is roused.
-            if (Native is { } n && !Dormant)
-            {
-                n.Velocity = value.ToJ();
-                n.SetActivationState(true);
-            }
+            if (Awake is { } n) { n.Velocity = value.ToJ(); n.SetActivationState(true); }
         }
     }
 
     /// <summary>Angular velocity, rad/s about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Native is { } n && !Dormant ? n.AngularVelocity.ToV() : _angularVelocity;
+        get => Awake is { } n ? n.AngularVelocity.ToV() : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Native is { } n && !Dormant)
-            {
-                n.AngularVelocity = value.ToJ();
-                n.SetActivationState(true);
-            }
+            if (Awake is { } n) { n.AngularVelocity = value.ToJ(); n.SetActivationState(true); }
         }
     }
 
+    // The simulated body while it is not resting; a resting body keeps its velocities here until roused.
+    private Jitter2.Dynamics.RigidBody? Awake => Dormant ? null : Native;
+
     /// <summary>World position of the body as the simulation holds it.</summary>
-    public Vector3 Position => Native is { } n && !Dormant ? n.Position.ToV() : Transform.Position;
+    public Vector3 Position => Awake is { } n ? n.Position.ToV() : Transform.Position;
 
     /// <summary>World rotation of the body as the simulation holds it.</summary>
-    public Quaternion Rotation => Native is { } n && !Dormant ? n.Orientation.ToQ() : Transform.Rotation;
+    public Quaternion Rotation => Awake is { } n ? n.Orientation.ToQ() : Transform.Rotation;
 
     /// <summary>True while the simulation lets the body sleep (it stopped moving).</summary>
     public bool IsSleeping => Native is { } n && !n.IsActive;
