@@ -38,6 +38,23 @@ public abstract class Component
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => Owner.Transform;
     public Runtime Runtime => Owner.Runtime;
+
+    /// <summary>For a one-of-a-kind component that outlives scene loads: when <paramref name="current"/>
+    /// is another live instance, <paramref name="duplicate"/> is set (before the destruction's own hooks
+    /// run, so they can tell), this copy's object is destroyed and the answer is false; otherwise the
+    /// object is moved to the root and kept across loads.</summary>
+    protected bool KeepAsOnlyInstance(Component? current, ref bool duplicate)
+    {
+        if (current is { IsDestroyed: false } && current != this)
+        {
+            duplicate = true;
+            Owner.Destroy();
+            return false;
+        }
+        if (Owner.Parent is not null) Transform.SetParent(null, keepWorld: true);
+        Runtime.Keep(Owner);
+        return true;
+    }
     public Clock Clock => Owner.Runtime.Clock;
 
     public bool IsDestroyed { get; internal set; }

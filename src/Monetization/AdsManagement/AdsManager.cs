@@ -99,16 +99,9 @@ public sealed class AdsManager : Component, IAdsManagerLink
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            _duplicate = true;
-            Owner.Destroy();
-            return;
-        }
+        if (!KeepAsOnlyInstance(Instance, ref _duplicate)) return;
         Instance = this;
         AdsManagerLink.Current = this;
-        if (Owner.Parent is not null) Transform.SetParent(null, keepWorld: true);
-        Runtime.Keep(Owner);
 
         if (adsSettings is null)
         {

@@ -32,6 +32,15 @@ public abstract class LoadingScreenBase : Component, IScreenLayer
     private bool _layerAdded;
     private bool _inFront;
 
+    // Each kind of screen keeps its own running instance and loading flag; a screen that ends clears
+    // them, and one destroyed by a scene change clears them only while it is still the running one.
+    protected static void Release<T>(ref T? instance, ref bool loading, T self, bool onlyIfCurrent) where T : LoadingScreenBase
+    {
+        if (onlyIfCurrent && instance != self) return;
+        instance = null;
+        loading = false;
+    }
+
     public float LastFill => _lastFill;
 
     /// <summary>The bar's anchored x position now.</summary>
@@ -138,19 +147,14 @@ public sealed class SplashScreenManager : LoadingScreenBase
 
     protected override void End()
     {
-        isLoading = false;
-        _instance = null;
+        Release(ref _instance, ref isLoading, this, onlyIfCurrent: false);
         if (_firstTimeLoad || invokeSplashScreenEndedOnSceneLoad) Fire(onSplashScreenEnded);
         Owner.Destroy();
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-            isLoading = false;
-        }
+        Release(ref _instance, ref isLoading, this, onlyIfCurrent: true);
         base.OnDestroyed();
     }
 }
@@ -198,8 +202,7 @@ public sealed class MrecLoadingScreen : LoadingScreenBase
 
     protected override void End()
     {
-        isLoading = false;
-        _instance = null;
+        Release(ref _instance, ref isLoading, this, onlyIfCurrent: false);
         if (!_firstTimeLoad || invokeScreenEndFirstTime) Fire(onLoadingScreenEnded);
         if (_mrecShown) AdsManager.Instance?.HideMrec();
         Owner.Destroy();
@@ -207,11 +210,7 @@ public sealed class MrecLoadingScreen : LoadingScreenBase
 
     protected override void OnDestroyed()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-            isLoading = false;
-        }
+        Release(ref _instance, ref isLoading, this, onlyIfCurrent: true);
         base.OnDestroyed();
     }
 }

@@ -92,16 +92,9 @@ public sealed partial class EventsTracker : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { IsDestroyed: false } && Instance != this)
-        {
-            // A later scene brought its own copy; the first one keeps counting.
-            _duplicate = true;
-            Owner.Destroy();
-            return;
-        }
+        // A later scene may bring its own copy; the first one keeps counting.
+        if (!KeepAsOnlyInstance(Instance, ref _duplicate)) return;
         Instance = this;
-        if (Owner.Parent is not null) Transform.SetParent(null, keepWorld: true);
-        Runtime.Keep(Owner);
 
         var prefs = Runtime.Prefs;
         _sessionCount = prefs.GetInt(SessionCountKey, 0) + 1;
