@@ -29,6 +29,9 @@ internal static class CommandLine
 {
     internal const int UsageError = 2;
 
+    /// <summary>The scenes <c>--scene</c> can open; empty or "game" is the game.</summary>
+    internal static readonly string[] SceneNames = { "game", "sandbox" };
+
     internal sealed class Parsed
     {
         public LaunchOptions? Options { get; init; }
@@ -94,6 +97,10 @@ internal static class CommandLine
             _ when !(o.ScreenshotAt >= 0f) || float.IsInfinity(o.ScreenshotAt) => "--at must be 0 or more seconds.",
             { Screenshot: not null, Headless: true } => "--screenshot needs the window; drop --headless.",
             { DataDir: "" } => "--data-dir must not be empty.",
+            { ContentDir: "" } => "--content must not be empty.",
+            { Scene: { Length: > 0 } name } when Array.IndexOf(SceneNames, name) < 0 =>
+                $"--scene: no scene named '{name}' (known: {string.Join(", ", SceneNames)}).",
+            { ContentDir: { } dir } when ContentFolderProblem(dir) is { } problem => $"--content '{dir}': {problem}.",
             { RamMb: <= 0 } => "--ram-mb must be a positive number of megabytes.",
             { FreeRamMb: < 0 } => "--free-ram-mb must be 0 or more megabytes.",
             { RamMb: { } installed, FreeRamMb: { } free } when free > installed => "--free-ram-mb cannot be more than --ram-mb.",
@@ -104,6 +111,14 @@ internal static class CommandLine
             _ => null,
         };
         return error is null ? new Parsed { Options = o } : new Parsed { Error = error };
+    }
+
+    /// <summary>Looks without reading: the loader names a missing or bad file inside a folder that exists.</summary>
+    private static string? ContentFolderProblem(string dir)
+    {
+        if (File.Exists(dir)) return "is a file, not a folder";
+        if (!Directory.Exists(dir)) return "no such folder";
+        return null;
     }
 
     // The parser names CLR types; a player wants to read what kind of value was expected.

@@ -22,7 +22,29 @@ internal static class Launcher
     internal const int Ok = 0;
     internal const int Failure = 1;
 
+    /// <summary>Exit codes: 0 done, 1 a fault at run time, 2 a bad option or bad content (nothing written).</summary>
     internal static int Run(string[] args)
+    {
+        try
+        {
+            return Launch(args);
+        }
+        catch (Exception e)
+        {
+            // The log (when it was open) has the whole stack; the player gets one line.
+            Console.Error.WriteLine($"plod: stopped by a fault: {e.GetType().Name}: {FirstLine(e.Message)}");
+            Console.Error.WriteLine(e.StackTrace);
+            return Failure;
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end];
+    }
+
+    private static int Launch(string[] args)
     {
         // Start-up is mostly the runtime compiling code on first use. While the command line is read,
         // other threads get the shipped content read (used unless --content names another folder) and
@@ -46,6 +68,14 @@ internal static class Launcher
 
     private static int Play(LaunchOptions options, Task<ContentRead> shippedContent)
     {
+        // Content first: a bad file stops the launch before anything of the player's is created or opened.
+        var read = options.ContentDir is not null ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
+        if (read.Error is not null)
+        {
+            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
+            return CommandLine.UsageError;
+        }
+
         string dataDir;
         try
         {
@@ -54,15 +84,8 @@ internal static class Launcher
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"plod: cannot use the data folder: {e.Message}");
-            return Failure;
-        }
-
-        // Content first: a bad file stops the launch before anything of the player's is opened.
-        var read = options.ContentDir is { Length: > 0 } ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
-        if (read.Error is not null)
-        {
-            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
-            return Failure;
+            // A folder the player named is a bad option; the default one failing is a fault of the machine.
+            return options.DataDir is null ? Failure : CommandLine.UsageError;
         }
         var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
         StartJitProfile(dataDir);
@@ -93,17 +116,12 @@ internal static class Launcher
                 AdsCloseThemselves = options.Headless || options.Autoplay is not null || options.Show is not null,
             });
             int first = RegisterScenes(session, options, content, adsSettings);
-            if (first < 0)
-            {
-                Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
-                return CommandLine.UsageError;
-            }
             session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
             return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
         }
     }
 
-    /// <summary>Fills the build list and returns the index to open first; -1 for an unknown scene.</summary>
+    /// <summary>Fills the build list and returns the index to open first (the scene name was checked with the options).</summary>
     private static int RegisterScenes(GameSession session, LaunchOptions options, GameContent content, AdsSetting adsSettings)
     {
         switch (options.Scene)
@@ -114,7 +132,7 @@ internal static class Launcher
             case "sandbox":
                 return session.Runtime.Scenes.Add(SandboxScene.Definition);
             default:
-                return -1;
+                throw new ArgumentOutOfRangeException(nameof(options), options.Scene, "unknown scene");
         }
     }
 
