@@ -32,6 +32,10 @@ public sealed record GameSessionOptions
     /// <summary>Full-screen ads close themselves after their time (headless runs, the bot); otherwise
     /// the player closes them.</summary>
     public bool AdsCloseThemselves { get; init; } = true;
+
+    /// <summary>Faults the stand-ins play (no fill, failed loads and shows, latency, consent and remote
+    /// configuration failures, offline spells); null: they behave.</summary>
+    public AdFaultPlan? AdFaults { get; init; }
 }
 
 /// <summary>
@@ -54,10 +58,11 @@ public sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions { Seed = o.Seed, Prefs = o.Store, Device = o.Device, Logs = o.Logs });
         PrefsManager.Use(o.Store);
         // The stand-ins are wired here and nowhere else.
-        KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile), new AdStandInOptions
+        var standIns = KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile), new AdStandInOptions
         {
             Closing = o.AdsCloseThemselves ? OverlayClosing.AfterDuration : OverlayClosing.ByPlayer,
         });
+        o.AdFaults?.Apply(standIns, runtime);
         RecordingVibrator.Install(runtime);
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);

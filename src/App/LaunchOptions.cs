@@ -21,6 +21,7 @@ internal sealed record LaunchOptions
     public int? Autoplay { get; init; }
     public float BotSkill { get; init; } = 1f;
     public string? Show { get; init; }
+    public string? AdFaults { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -58,11 +59,12 @@ internal static class CommandLine
         var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
         var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 1: it sees them all; lower misjudges some).", DefaultValueFactory = _ => 1f, HelpName = "0..1" };
         var show = new Option<string?>("--show") { Description = "Take the game to a screen for a screenshot: " + string.Join(", ", ScreenShow.Names) + " (plays as a player would; use a scratch --data-dir).", HelpName = "SCREEN" };
+        var adFaults = new Option<string?>("--ad-faults") { Description = "Let the ad networks, consent, remote configuration and network misbehave as the JSON plan in FILE says (docs/ad-faults.md).", HelpName = "FILE" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults,
         };
         root.SetAction(_ => 0);
 
@@ -88,6 +90,7 @@ internal static class CommandLine
             Autoplay = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             BotSkill = result.GetValue(botSkill),
             Show = result.GetValue(show),
+            AdFaults = result.GetValue(adFaults),
         };
         string? error = o switch
         {
@@ -98,6 +101,7 @@ internal static class CommandLine
             { Screenshot: not null, Headless: true } => "--screenshot needs the window; drop --headless.",
             { DataDir: "" } => "--data-dir must not be empty.",
             { ContentDir: "" } => "--content must not be empty.",
+            { AdFaults: "" } => "--ad-faults must not be empty.",
             { Scene: { Length: > 0 } name } when Array.IndexOf(SceneNames, name) < 0 =>
                 $"--scene: no scene named '{name}' (known: {string.Join(", ", SceneNames)}).",
             { ContentDir: { } dir } when ContentFolderProblem(dir) is { } problem => $"--content '{dir}': {problem}.",

@@ -13,6 +13,7 @@ using Plod.Engine.Input;
 using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Scenes;
+using Plod.Services.Ads;
 
 namespace Plod.App;
 
@@ -76,6 +77,20 @@ internal static class Launcher
             return CommandLine.UsageError;
         }
 
+        var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
+        AdFaultPlan? faults = null;
+        if (options.AdFaults is { } planFile)
+        {
+            try
+            {
+                faults = AdFaultPlan.Read(planFile);
+            }
+            catch (AdFaultPlanException e)
+            {
+                Console.Error.WriteLine($"plod: bad --ad-faults plan: {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
         string dataDir;
         try
         {
@@ -87,7 +102,6 @@ internal static class Launcher
             // A folder the player named is a bad option; the default one failing is a fault of the machine.
             return options.DataDir is null ? Failure : CommandLine.UsageError;
         }
-        var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
         StartJitProfile(dataDir);
 
         var (logs, serilog) = Logging.Create(dataDir);
@@ -114,6 +128,7 @@ internal static class Launcher
                 Logs = logs,
                 WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
                 AdsCloseThemselves = options.Headless || options.Autoplay is not null || options.Show is not null,
+                AdFaults = faults,
             });
             int first = RegisterScenes(session, options, content, adsSettings);
             session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));

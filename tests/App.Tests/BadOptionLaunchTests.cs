@@ -23,6 +23,8 @@ public sealed class BadOptionLaunchTests : IDisposable
         { "content-empty-folder", "game.json" },
         { "content-empty-option", "--content must not be empty" },
         { "unknown-scene", "no scene named 'beach'" },
+        { "ad-faults-missing", "faults.json: cannot be read" },
+        { "ad-faults-bad-field", "faults.json: admob.fillRate must be between 0 and 1" },
     };
 
     [Theory]
@@ -43,6 +45,8 @@ public sealed class BadOptionLaunchTests : IDisposable
             "content-empty-folder" => [.. MakeFolder(In("content")), "--content", In("content"), "--data-dir", data],
             "content-empty-option" => ["--content", "", "--data-dir", data],
             "unknown-scene" => ["--scene", "beach", "--data-dir", data],
+            "ad-faults-missing" => ["--ad-faults", In("faults.json"), "--data-dir", data],
+            "ad-faults-bad-field" => [.. Write(In("faults.json"), """{"admob": {"fillRate": 2}}"""), "--ad-faults", In("faults.json"), "--data-dir", data],
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
         var before = Snapshot();
@@ -57,9 +61,9 @@ public sealed class BadOptionLaunchTests : IDisposable
         Assert.False(Directory.Exists(data));
     }
 
-    private string[] Write(string file)
+    private static string[] Write(string file, string text = "in the way")
     {
-        File.WriteAllText(file, "in the way");
+        File.WriteAllText(file, text);
         return [];
     }
 

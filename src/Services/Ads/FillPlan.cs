@@ -22,6 +22,7 @@ public sealed class FillPlan
     private readonly Dictionary<string, double> _unitFill = new(StringComparer.Ordinal);
     private readonly Dictionary<AdFormat, int> _failLoads = new();
     private readonly Dictionary<AdFormat, int> _failShows = new();
+    private readonly Dictionary<AdFormat, double> _showFail = new();
     private readonly Random _random;
 
     public FillPlan(int seed) => _random = new Random(seed);
@@ -66,6 +67,13 @@ public sealed class FillPlan
         return this;
     }
 
+    /// <summary>Chance that a show of the format fails to present, beside the forced failures.</summary>
+    public FillPlan SetShowFailRate(AdFormat format, double rate)
+    {
+        _showFail[format] = Math.Clamp(rate, 0, 1);
+        return this;
+    }
+
     /// <summary>Decides one load: true when it fills.</summary>
     public bool Fills(AdFormat format, string adUnitId)
     {
@@ -77,7 +85,12 @@ public sealed class FillPlan
     }
 
     /// <summary>Decides one show: true when it must fail.</summary>
-    public bool ShowFails(AdFormat format) => Take(_failShows, format);
+    public bool ShowFails(AdFormat format)
+    {
+        if (Take(_failShows, format)) return true;
+        // No draw unless a rate is set, so plans without one keep their sequence of draws.
+        return _showFail.TryGetValue(format, out var rate) && rate > 0 && _random.NextDouble() < rate;
+    }
 
     /// <summary>A number in [min, max) from the plan's draws.</summary>
     public double Between(double min, double max) => min + _random.NextDouble() * (max - min);
