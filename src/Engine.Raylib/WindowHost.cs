@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
@@ -123,7 +124,8 @@ public sealed class WindowHost : IDisposable
         _open = true;
         RL.SetExitKey(_options.EscapeCloses ? KeyboardKey.Escape : KeyboardKey.Null);
         RL.SetWindowMinSize(320, 400);
-        RL.SetTargetFPS(Math.Max(1, _options.TargetFps));
+        // The host paces frames itself (see WaitOutFrame), polling input while it waits.
+        RL.SetTargetFPS(0);
         if (_options.Fullscreen) ToggleFullscreen();
         try
         {
@@ -148,6 +150,7 @@ public sealed class WindowHost : IDisposable
         var previousKeys = runtime.Keyboard.Source;
         var previousPad = runtime.Gamepad.Source;
         runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
+        var windowPointer = runtime.Pointer.Source as RaylibPointerSource;
         runtime.Keyboard.Source = new RaylibKeySource();
         runtime.Gamepad.Source = new RaylibGamepadSource();
         var pause = new MinimisePause();
@@ -156,9 +159,11 @@ public sealed class WindowHost : IDisposable
         FramesRun = 0;
         try
         {
+            bool toggle = false;
             while (!RL.WindowShouldClose() && !_options.Limits.Reached(FramesRun))
             {
-                if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                long frameStart = Stopwatch.GetTimestamp();
+                if (toggle || RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 var size = _backend.Measure();
                 if (runtime.Device is DeviceFacts facts) facts.ScreenSize = size;
                 pause.Update(RL.IsWindowMinimized(), runtime);
@@ -185,6 +190,7 @@ public sealed class WindowHost : IDisposable
                     RL.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
                 }
                 if (shot) break;
+                toggle = WaitOutFrame(frameStart, windowPointer);
             }
         }
         finally
@@ -220,6 +226,23 @@ public sealed class WindowHost : IDisposable
             RL.SetWindowSize(_windowedWidth, _windowedHeight);
             RL.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
         }
+    }
+
+    /// <summary>Sleeps out the rest of the frame in slices of about a millisecond, polling input after
+    /// each, so a click shorter than a frame is still seen by the pointer. Each poll forgets the last one's
+    /// key edges, so the full-screen key's press is latched here too; returns it.</summary>
+    private bool WaitOutFrame(long frameStart, RaylibPointerSource? pointer)
+    {
+        double frame = 1.0 / Math.Max(1, _options.TargetFps);
+        bool toggle = false;
+        while (Stopwatch.GetElapsedTime(frameStart).TotalSeconds < frame - 0.0005)
+        {
+            Thread.Sleep(1);
+            RL.PollInputEvents();
+            pointer?.Sample();
+            toggle |= RL.IsKeyPressed(KeyboardKey.F11);
+        }
+        return toggle;
     }
 
     private bool SaveScreen(string path)
