@@ -13,6 +13,7 @@ using Plod.Game.Scenes;
 using Plod.Services.Ads;
 using Plod.Services.Analytics;
 using Plod.Services.Haptics;
+using Plod.Services.RemoteConfig;
 
 namespace Plod.App;
 
@@ -72,10 +73,17 @@ public sealed class GameSession : IDisposable
     /// <summary>Adds the game's two scenes to the build list.</summary>
     public void RegisterGameScenes(GameContent content, AdsSetting adsSettings) => GameScenes.Register(Runtime, content, adsSettings);
 
-    /// <summary>Loads the game content and the kit's settings from a content folder; throws
-    /// <see cref="ContentException"/> naming file and field.</summary>
-    public static (GameContent content, AdsSetting ads) LoadContent(string contentDir) =>
-        (ContentLoader.Load(contentDir), AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile)));
+    /// <summary>Loads the game content and the kit's settings from a content folder and checks the remote
+    /// configuration's server file beside them (read again when the stand-ins are wired), so a bad file of any
+    /// of them stops a launch before anything is written; throws <see cref="ContentException"/> naming file
+    /// and field.</summary>
+    public static (GameContent content, AdsSetting ads) LoadContent(string contentDir)
+    {
+        var content = ContentLoader.Load(contentDir);
+        var ads = AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile));
+        StandInRemoteConfig.LoadServerFile(Path.Combine(contentDir, RemoteConfigFile));
+        return (content, ads);
+    }
 
     public void Dispose()
     {
