@@ -22,6 +22,8 @@ internal sealed record LaunchOptions
     public float BotSkill { get; init; } = 1f;
     public string? Show { get; init; }
     public string? AdFaults { get; init; }
+    public long? Fuzz { get; init; }
+    public bool ReportMemory { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -60,11 +62,13 @@ internal static class CommandLine
         var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 1: it sees them all; lower misjudges some).", DefaultValueFactory = _ => 1f, HelpName = "0..1" };
         var show = new Option<string?>("--show") { Description = "Take the game to a screen for a screenshot: " + string.Join(", ", ScreenShow.Names) + " (plays as a player would; use a scratch --data-dir).", HelpName = "SCREEN" };
         var adFaults = new Option<string?>("--ad-faults") { Description = "Let the ad networks, consent, remote configuration and network misbehave as the JSON plan in FILE says (docs/ad-faults.md).", HelpName = "FILE" };
+        var fuzz = new Option<long>("--fuzz") { Description = "Drive random taps, presses, holds, drags and keys over every screen for N frames headless (seeded by --seed); exit 1 with the frame and stack on any exception.", HelpName = "N" };
+        var reportMemory = new Option<bool>("--report-memory") { Description = "With --autoplay: add the managed heap after a full collection (MB) to each race's line." };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults, fuzz, reportMemory,
         };
         root.SetAction(_ => 0);
 
@@ -91,6 +95,8 @@ internal static class CommandLine
             BotSkill = result.GetValue(botSkill),
             Show = result.GetValue(show),
             AdFaults = result.GetValue(adFaults),
+            Fuzz = result.GetResult(fuzz) is null ? null : result.GetValue(fuzz),
+            ReportMemory = result.GetValue(reportMemory),
         };
         string? error = o switch
         {
@@ -102,6 +108,10 @@ internal static class CommandLine
             { DataDir: "" } => "--data-dir must not be empty.",
             { ContentDir: "" } => "--content must not be empty.",
             { AdFaults: "" } => "--ad-faults must not be empty.",
+            { Fuzz: <= 0 } => "--fuzz must be 1 or more frames.",
+            { Fuzz: not null, Headless: false } => "--fuzz runs headless; add --headless.",
+            { Fuzz: not null, Autoplay: not null } => "--fuzz and --autoplay both drive the pointer; choose one.",
+            { ReportMemory: true, Autoplay: null } => "--report-memory needs --autoplay.",
             { Scene: { Length: > 0 } name } when Array.IndexOf(SceneNames, name) < 0 =>
                 $"--scene: no scene named '{name}' (known: {string.Join(", ", SceneNames)}).",
             { ContentDir: { } dir } when ContentFolderProblem(dir) is { } problem => $"--content '{dir}': {problem}.",

@@ -182,6 +182,7 @@ internal static class Launcher
         AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, host.Pointer, options);
         if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, host.Pointer);
         var limits = LimitsFor(options, bot);
+        var fuzzer = options.Fuzz is null ? null : new Fuzz.Fuzzer(host, options.Seed);
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -189,7 +190,15 @@ internal static class Launcher
         try
         {
             runtime.Scenes.Load(firstScene);
-            long frames = host.Run(limits, cancel.Token);
+            long frames = fuzzer is null ? host.Run(limits, cancel.Token) : fuzzer.Run(options.Fuzz!.Value, cancel.Token);
+            if (fuzzer?.Failure is { } failure)
+            {
+                log.LogError(failure.Exception, "Fuzz run (seed {Seed}) stopped by an exception at frame {Frame}", options.Seed, failure.Frame);
+                Console.Error.WriteLine($"plod: fuzz (seed {options.Seed}): {failure.Exception.GetType().Name} at frame {failure.Frame}" +
+                                        (failure.Component is null ? "" : $" in {failure.Component}") + $": {failure.Exception.Message}");
+                Console.Error.WriteLine(failure.Exception.StackTrace);
+                return Failure;
+            }
             if (BotVerdict(limits, bot, options) != Ok) return Failure;
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
@@ -202,7 +211,7 @@ internal static class Launcher
 
     private static AutoplayBot AttachBot(Runtime runtime, ScriptedPointer pointer, LaunchOptions options)
     {
-        return AutoplayBot.Attach(runtime, pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out);
+        return AutoplayBot.Attach(runtime, pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out, options.ReportMemory);
     }
 
     /// <summary>The run stops after --frames, or once the bot has played its races; with no frame
@@ -214,15 +223,24 @@ internal static class Launcher
         return new RunLimits
         {
             MaxFrames = options.Frames,
-            StopWhen = () => bot.Done,
+            StopWhen = () => bot.Done || bot.LongestWait > StuckFlowSeconds,
             RoundsDone = () => bot.RacesDone,
             FramesPerRound = FramesPerRaceLimit,
         };
     }
 
-    /// <summary>A failure, said on stderr, when the bot gave up on a race; otherwise <see cref="Ok"/>.</summary>
+    /// <summary>Longest a rewarded flow may wait for its answer, or a full-screen ad keep the game paused, in real
+    /// seconds, before the bot calls the flow stuck: far beyond any ad's length and any load's latency.</summary>
+    private const double StuckFlowSeconds = 120;
+
+    /// <summary>A failure, said on stderr, when the bot gave up on a race or found an ad flow stuck; otherwise <see cref="Ok"/>.</summary>
     private static int BotVerdict(RunLimits limits, AutoplayBot? bot, LaunchOptions options)
     {
+        if (bot is { LongestWait: > StuckFlowSeconds })
+        {
+            Console.Error.WriteLine($"plod: a rewarded flow or full-screen ad waited {bot.LongestWait:0} s without an answer (after {bot.RacesDone} races)");
+            return Failure;
+        }
         if (bot is null || limits.StoppedBy != RunStop.RoundLimit) return Ok;
         Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
         return Failure;
