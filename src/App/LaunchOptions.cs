@@ -24,6 +24,11 @@ internal sealed record LaunchOptions
     public string? AdFaults { get; init; }
     public long? Fuzz { get; init; }
     public bool ReportMemory { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+
+    /// <summary>What the original run was started as, when this one replays it (its ads closed as those did).</summary>
+    public LaunchOptions? Replayed { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -64,11 +69,13 @@ internal static class CommandLine
         var adFaults = new Option<string?>("--ad-faults") { Description = "Let the ad networks, consent, remote configuration and network misbehave as the JSON plan in FILE says (docs/ad-faults.md).", HelpName = "FILE" };
         var fuzz = new Option<long>("--fuzz") { Description = "Drive random taps, presses, holds, drags and keys over every screen for N frames headless (seeded by --seed); exit 1 with the frame and stack on any exception.", HelpName = "N" };
         var reportMemory = new Option<bool>("--report-memory") { Description = "With --autoplay: add the managed heap after a full collection (MB) to each race's line." };
+        var record = new Option<string?>("--record") { Description = "Write the run (options, starting data, every input by frame) to FILE, for --replay.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a run written by --record again, headless, frame for frame, into a fresh data folder.", HelpName = "FILE" };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults, fuzz, reportMemory,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults, fuzz, reportMemory, record, replay,
         };
         root.SetAction(_ => 0);
 
@@ -97,6 +104,8 @@ internal static class CommandLine
             AdFaults = result.GetValue(adFaults),
             Fuzz = result.GetResult(fuzz) is null ? null : result.GetValue(fuzz),
             ReportMemory = result.GetValue(reportMemory),
+            Record = result.GetValue(record),
+            Replay = result.GetValue(replay),
         };
         string? error = o switch
         {
@@ -112,6 +121,10 @@ internal static class CommandLine
             { Fuzz: not null, Headless: false } => "--fuzz runs headless; add --headless.",
             { Fuzz: not null, Autoplay: not null } => "--fuzz and --autoplay both drive the pointer; choose one.",
             { ReportMemory: true, Autoplay: null } => "--report-memory needs --autoplay.",
+            { Record: "" } => "--record must not be empty.",
+            { Replay: "" } => "--replay must not be empty.",
+            { Record: not null, Replay: not null } => "--record and --replay cannot be used together.",
+            { Replay: { } file } when !File.Exists(file) => $"--replay '{file}': no such file.",
             { Scene: { Length: > 0 } name } when Array.IndexOf(SceneNames, name) < 0 =>
                 $"--scene: no scene named '{name}' (known: {string.Join(", ", SceneNames)}).",
             { ContentDir: { } dir } when ContentFolderProblem(dir) is { } problem => $"--content '{dir}': {problem}.",

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Monetization;
 using Monetization.AdsManagement;
 using Plod.App.Autoplay;
+using Plod.App.Replay;
 using Plod.App.Sandbox;
 using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Content;
@@ -64,10 +65,64 @@ internal static class Launcher
             return CommandLine.UsageError;
         }
         if (parsed.Informational is not null) return parsed.Informational.Invoke();
-        return Play(parsed.Options!, shippedContent);
+        var options = parsed.Options!;
+        if (options.Replay is { } file) return StartReplay(options, file, shippedContent);
+        return Play(options, shippedContent, RecordedArgs(args), null);
     }
 
-    private static int Play(LaunchOptions options, Task<ContentRead> shippedContent)
+    /// <summary>The command line as a recording keeps it: without the recording's own options.</summary>
+    private static string[] RecordedArgs(string[] args)
+    {
+        var kept = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string name = a.Split('=')[0];
+            if (Array.IndexOf(RunRecording.OwnOptions, name) >= 0)
+            {
+                if (!a.Contains('=')) i++;
+                continue;
+            }
+            kept.Add(a);
+        }
+        return kept.ToArray();
+    }
+
+    private static int StartReplay(LaunchOptions options, string file, Task<ContentRead> shippedContent)
+    {
+        RunReplay replay;
+        try
+        {
+            replay = RunReplay.Read(file);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"plod: bad --replay file: {e.Message}");
+            return CommandLine.UsageError;
+        }
+        var recorded = CommandLine.Parse(replay.Args);
+        if (recorded.Options is null)
+        {
+            Console.Error.WriteLine($"plod: bad --replay file: its command line does not parse: {recorded.Error}");
+            return CommandLine.UsageError;
+        }
+        // The replayed run's own progress goes to a fresh folder, never over the player's.
+        string dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "plod-replay-" + Guid.NewGuid().ToString("N")[..8]);
+        if (Directory.Exists(dataDir) && Directory.EnumerateFileSystemEntries(dataDir).Any())
+        {
+            Console.Error.WriteLine($"plod: --replay needs an empty or new data folder; '{dataDir}' has files in it.");
+            return CommandLine.UsageError;
+        }
+        var original = recorded.Options;
+        var effective = original with
+        {
+            Headless = true, Screenshot = null, DataDir = dataDir, Record = null, Replay = file, Fuzz = null,
+            Frames = null, Replayed = original,
+        };
+        return Play(effective, shippedContent, replay.Args, replay);
+    }
+
+    private static int Play(LaunchOptions options, Task<ContentRead> shippedContent, string[] recordedArgs, RunReplay? replay)
     {
         // Content first: a bad file stops the launch before anything of the player's is created or opened.
         var read = options.ContentDir is not null ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
@@ -102,6 +157,8 @@ internal static class Launcher
             // A folder the player named is a bad option; the default one failing is a fault of the machine.
             return options.DataDir is null ? Failure : CommandLine.UsageError;
         }
+        if (replay is not null)
+            foreach (var (name, bytes) in replay.Files) File.WriteAllBytes(Path.Combine(dataDir, name), bytes);
         StartJitProfile(dataDir);
 
         var (logs, serilog) = Logging.Create(dataDir);
@@ -127,12 +184,54 @@ internal static class Launcher
                 Seed = options.Seed,
                 Logs = logs,
                 WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
-                AdsCloseThemselves = options.Headless || options.Autoplay is not null || options.Show is not null,
+                AdsCloseThemselves = (options.Replayed ?? options) is { } o && (o.Headless || o.Autoplay is not null || o.Show is not null),
                 AdFaults = faults,
             });
             int first = RegisterScenes(session, options, content, adsSettings);
             session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
-            return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
+
+            // Every run is written down; a run that ends well drops its file unless --record asked to keep it.
+            string recordPath = options.Record ?? Path.Combine(dataDir, "logs", "last-run.replay");
+            int hookErrors = 0;
+            session.Runtime.Error += (_, _) => hookErrors++;
+            RunRecorder? recorder = null;
+            if (replay is null)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(recordPath))!);
+                    recorder = new RunRecorder(recordPath, recordedArgs, dataDir, session.Runtime);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (options.Record is not null)
+                    {
+                        Console.Error.WriteLine($"plod: cannot write --record '{recordPath}': {e.Message}");
+                        return CommandLine.UsageError;
+                    }
+                    log.LogWarning("Cannot write the run's recording {Path}: {Error}", recordPath, e.Message);
+                }
+            }
+            int code;
+            try
+            {
+                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(session.Runtime, options, first, recorder);
+            }
+            finally
+            {
+                recorder?.Dispose();
+            }
+            if (recorder is not null && options.Record is null)
+            {
+                if (code == Ok && hookErrors == 0) TryDelete(recordPath);
+                else
+                {
+                    string kept = Path.Combine(dataDir, "logs", "failed-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".replay");
+                    try { File.Move(recordPath, kept, overwrite: true); } catch (IOException) { kept = recordPath; }
+                    Console.Error.WriteLine($"plod: {(code == Ok ? hookErrors + " exception(s) in game hooks" : "the run failed")}; play it again with: plod --replay {kept}");
+                }
+            }
+            return code;
         }
     }
 
@@ -151,7 +250,12 @@ internal static class Launcher
         }
     }
 
-    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene)
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene, RunRecorder? recorder)
     {
         if (WindowHost.DisplayProblem() is { } problem)
         {
@@ -166,7 +270,8 @@ internal static class Launcher
         runtime.Scenes.Load(firstScene);
         int code = WindowHost.RunWindowed(runtime, new WindowOptions
         {
-            PointerOverride = botPointer,
+            PointerOverride = recorder is null ? botPointer : recorder.Wrap(botPointer ?? (IPointerSource)new RaylibPointerSource()),
+            KeyOverride = recorder?.Wrap(new RaylibKeySource()),
             Limits = limits,
             Width = options.Width,
             Height = options.Height,
@@ -176,13 +281,19 @@ internal static class Launcher
         return code == Ok ? BotVerdict(limits, bot, options) : code;
     }
 
-    private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
+    private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log, RunRecorder? recorder, RunReplay? replay)
     {
         var host = new HeadlessHost(runtime);
-        AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, host.Pointer, options);
-        if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, host.Pointer);
+        // A replayed bot watches and reports as it did, while the recorded input drives the game.
+        AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, replay is null ? host.Pointer : new ScriptedPointer(), options);
+        if (options.Show is { } screen && replay is null) ScreenShow.Attach(runtime, screen, host.Pointer);
         var limits = LimitsFor(options, bot);
         var fuzzer = options.Fuzz is null ? null : new Fuzz.Fuzzer(host, options.Seed);
+        if (recorder is not null)
+        {
+            runtime.Pointer.Source = recorder.Wrap(runtime.Pointer.Source);
+            runtime.Keyboard.Source = recorder.Wrap(runtime.Keyboard.Source);
+        }
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -190,7 +301,8 @@ internal static class Launcher
         try
         {
             runtime.Scenes.Load(firstScene);
-            long frames = fuzzer is null ? host.Run(limits, cancel.Token) : fuzzer.Run(options.Fuzz!.Value, cancel.Token);
+            long frames = replay is not null ? replay.Play(runtime, () => cancel.IsCancellationRequested)
+                : fuzzer is null ? host.Run(limits, cancel.Token) : fuzzer.Run(options.Fuzz!.Value, cancel.Token);
             if (fuzzer?.Failure is { } failure)
             {
                 log.LogError(failure.Exception, "Fuzz run (seed {Seed}) stopped by an exception at frame {Frame}", options.Seed, failure.Frame);

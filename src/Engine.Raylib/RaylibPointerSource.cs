@@ -10,7 +10,7 @@ namespace Plod.Engine.Backends.Raylib;
 /// <remarks>raylib keeps only the state at its last event poll, so a click whose press and release land
 /// in one poll never shows. The window host polls in short slices while it waits out each frame and calls
 /// <see cref="Sample"/> after each, and the edges seen are latched until the next <see cref="Read"/>.</remarks>
-public sealed class RaylibPointerSource : IPointerSource
+public sealed class RaylibPointerSource : ISampledPointerSource
 {
     private bool _held;
     private Vector2 _position;

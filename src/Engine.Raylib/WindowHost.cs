@@ -37,8 +37,12 @@ public sealed class WindowOptions
     /// <summary>When the run stops by itself, as a headless run would; none: when the window closes.</summary>
     public RunLimits Limits { get; init; } = new();
 
-    /// <summary>Drives the pointer instead of the mouse (the autoplay bot playing for a watcher).</summary>
+    /// <summary>Drives the pointer instead of the mouse (the autoplay bot playing for a watcher, a recorder
+    /// around the mouse).</summary>
     public IPointerSource? PointerOverride { get; init; }
+
+    /// <summary>Reads the keys instead of the keyboard (a recorder around the keyboard).</summary>
+    public IKeySource? KeyOverride { get; init; }
 
     /// <summary>raylib's own log lines at this level and above.</summary>
     public TraceLogLevel LogLevel { get; init; } = TraceLogLevel.Warning;
@@ -150,8 +154,8 @@ public sealed class WindowHost : IDisposable
         var previousKeys = runtime.Keyboard.Source;
         var previousPad = runtime.Gamepad.Source;
         runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
-        var windowPointer = runtime.Pointer.Source as RaylibPointerSource;
-        runtime.Keyboard.Source = new RaylibKeySource();
+        var windowPointer = runtime.Pointer.Source as ISampledPointerSource;
+        runtime.Keyboard.Source = _options.KeyOverride ?? new RaylibKeySource();
         runtime.Gamepad.Source = new RaylibGamepadSource();
         var pause = new MinimisePause();
         bool handCursor = false;
@@ -231,7 +235,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Sleeps out the rest of the frame in slices of about a millisecond, polling input after
     /// each, so a click shorter than a frame is still seen by the pointer. Each poll forgets the last one's
     /// key edges, so the full-screen key's press is latched here too; returns it.</summary>
-    private bool WaitOutFrame(long frameStart, RaylibPointerSource? pointer)
+    private bool WaitOutFrame(long frameStart, ISampledPointerSource? pointer)
     {
         double frame = 1.0 / Math.Max(1, _options.TargetFps);
         bool toggle = false;

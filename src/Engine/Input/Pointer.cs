@@ -14,6 +14,13 @@ public interface IPointerSource
     PointerSample Read();
 }
 
+/// <summary>A source that can take the device's state between reads (the window host calls it while it
+/// waits out a frame), so edges shorter than a frame are latched.</summary>
+public interface ISampledPointerSource : IPointerSource
+{
+    void Sample();
+}
+
 /// <summary>The primary pointer as the game sees it this frame. Edges (went down, went up) are
 /// derived from consecutive samples, so every source behaves alike. A press and release that both fell
 /// between two frames is played as a press held for one frame and released on the next, and a release and
