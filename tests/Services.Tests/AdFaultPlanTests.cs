@@ -119,3 +119,59 @@ public class AdFaultPlanTests
         Assert.True(rig.Max.IsInitialized);
     }
 }
+
+/// <summary>The same faults switched by hand on the ad-testing panel (F1) while playing.</summary>
+[Collection(KitCollection.Name)]
+public class FaultSwitchPanelTests
+{
+    private static int Button(AdTesting panel, string label)
+    {
+        for (int i = 0; i < panel.ButtonCount; i++)
+            if (panel.ButtonLabel(i).StartsWith(label, StringComparison.Ordinal)) return i;
+        throw new InvalidOperationException("no button " + label);
+    }
+
+    [Fact]
+    public void No_fill_on_both_networks_switched_on_the_panel_turns_the_next_rewarded_away_and_off_again_brings_it_back()
+    {
+        using var rig = new AdsRig(s => s.rewardedAdPriority = AdSdkType.Admob);
+        var panel = rig.Kit.Panel;
+        // Switched before the networks start, as a tester does on a fresh launch.
+        panel.Press(Button(panel, "AdMob no fill"));
+        panel.Press(Button(panel, "MAX no fill"));
+        Assert.EndsWith(": ON", panel.ButtonLabel(Button(panel, "AdMob no fill")));
+        rig.Start();
+        rig.Keys.Press(Plod.Engine.Input.Key.F1);
+        rig.Host.RunFrames(2);
+        rig.Keys.Release(Plod.Engine.Input.Key.F1);
+        Assert.True(panel.Visible);
+        Assert.False(rig.Manager.RewardedAdAvailableIfNotDoRequest);
+        rig.Host.RunSeconds(2f);
+        var answers = new List<bool>();
+        rig.Manager.PlayRewardedAd(answers.Add, AdCallLocation.Revive);
+        Assert.Equal(new[] { false }, answers);
+        Assert.Equal("Sorry, No Ad is available right now", rig.StandIns.Toast.Shown[^1]);
+
+        panel.Press(Button(panel, "AdMob no fill"));
+        Assert.EndsWith(": off", panel.ButtonLabel(Button(panel, "AdMob no fill")));
+        Assert.False(rig.Manager.RewardedAdAvailableIfNotDoRequest);
+        rig.Host.RunSeconds(2f);
+        rig.Manager.PlayRewardedAd(answers.Add, AdCallLocation.Revive);
+        Assert.True(rig.Overlays.IsShowing);
+    }
+
+    [Fact]
+    public void Offline_on_the_panel_takes_the_network_away_until_it_is_switched_off()
+    {
+        using var rig = new AdsRig().Start();
+        var panel = rig.Kit.Panel;
+        int offline = Button(panel, "Offline");
+        panel.Press(offline);
+        Assert.False(rig.Device.IsNetworkReachable);
+        var answers = new List<bool>();
+        rig.Manager.PlayRewardedAd(answers.Add, AdCallLocation.Revive);
+        Assert.Equal("No Internet Connection!", rig.StandIns.Toast.Shown[^1]);
+        panel.Press(offline);
+        Assert.True(rig.Device.IsNetworkReachable);
+    }
+}

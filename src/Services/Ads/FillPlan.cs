@@ -27,13 +27,23 @@ public sealed class FillPlan
 
     public FillPlan(int seed) => _random = new Random(seed);
 
+    /// <summary>Switched by hand (the ad-testing panel): when set, every load fills at this rate, whatever
+    /// the formats and units say.</summary>
+    public double? ForcedFillRate { get; set; }
+
+    /// <summary>Switched by hand: every load takes this many real seconds.</summary>
+    public double? ForcedLatency { get; set; }
+
+    /// <summary>Switched by hand: every show fails to present.</summary>
+    public bool ForceShowFailures { get; set; }
+
     /// <summary>Real seconds a load takes unless a format says otherwise.</summary>
     public double DefaultLatency { get; set; } = 0.8;
 
     /// <summary>Chance that a load fills unless a format or unit says otherwise.</summary>
     public double DefaultFillRate { get; set; } = 1.0;
 
-    public double LatencyOf(AdFormat format) => _latency.TryGetValue(format, out var s) ? s : DefaultLatency;
+    public double LatencyOf(AdFormat format) => ForcedLatency ?? (_latency.TryGetValue(format, out var s) ? s : DefaultLatency);
 
     public FillPlan SetLatency(AdFormat format, double seconds)
     {
@@ -78,7 +88,7 @@ public sealed class FillPlan
     public bool Fills(AdFormat format, string adUnitId)
     {
         if (Take(_failLoads, format)) return false;
-        double rate = _unitFill.TryGetValue(adUnitId, out var u) ? u : _fill.TryGetValue(format, out var f) ? f : DefaultFillRate;
+        double rate = ForcedFillRate ?? (_unitFill.TryGetValue(adUnitId, out var u) ? u : _fill.TryGetValue(format, out var f) ? f : DefaultFillRate);
         if (rate >= 1) return true;
         if (rate <= 0) return false;
         return _random.NextDouble() < rate;
@@ -87,7 +97,7 @@ public sealed class FillPlan
     /// <summary>Decides one show: true when it must fail.</summary>
     public bool ShowFails(AdFormat format)
     {
-        if (Take(_failShows, format)) return true;
+        if (ForceShowFailures || Take(_failShows, format)) return true;
         // No draw unless a rate is set, so plans without one keep their sequence of draws.
         return _showFail.TryGetValue(format, out var rate) && rate > 0 && _random.NextDouble() < rate;
     }
