@@ -112,7 +112,7 @@ public sealed class FaultedRaces
     {
         int plans = Scale.Pick(4, 50), racesPerPlan = Scale.Pick(3, 20);
         var problems = new ConcurrentBag<string>();
-        int races = 0, stuck = 0, doubles = 0, shorts = 0, claims = 0, revives = 0;
+        int races = 0, stuck = 0, doubles = 0, shorts = 0, claims = 0, revives = 0, falls = 0;
         var root = Directory.CreateTempSubdirectory("plod-faulted-").FullName;
         try
         {
@@ -122,14 +122,17 @@ public sealed class FaultedRaces
                 Directory.CreateDirectory(dir);
                 string planFile = Path.Combine(dir, "faults.json");
                 File.WriteAllText(planFile, RandomPlans.Make(1000 + plan, racesPerPlan * 90));
+                // Half the plans get a clumsy bot, so falls bring the revive offer and its rewarded flow.
+                string skill = plan % 2 == 0 ? "1" : "0.3";
                 var (code, stdout, stderr) = Plod.Run(TimeSpan.FromMinutes(30), "--headless", "--autoplay", racesPerPlan.ToString(CultureInfo.InvariantCulture),
-                    "--seed", (plan + 1).ToString(CultureInfo.InvariantCulture), "--ad-faults", planFile, "--data-dir", Path.Combine(dir, "data"));
+                    "--seed", (plan + 1).ToString(CultureInfo.InvariantCulture), "--bot-skill", skill, "--ad-faults", planFile, "--data-dir", Path.Combine(dir, "data"));
                 foreach (var line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 {
                     var race = JsonDocument.Parse(line).RootElement;
                     Interlocked.Increment(ref races);
                     if (race.GetProperty("claimed").GetBoolean()) Interlocked.Increment(ref claims);
                     if (race.GetProperty("revived").GetBoolean()) Interlocked.Increment(ref revives);
+                    Interlocked.Add(ref falls, race.GetProperty("falls").GetInt32());
                     switch (PayoutProblem(race))
                     {
                         case "double payout": Interlocked.Increment(ref doubles); problems.Add($"plan {plan}: double payout {line}"); break;
@@ -146,7 +149,7 @@ public sealed class FaultedRaces
         finally { Directory.Delete(root, true); }
 
         Scale.Report($"faulted races: {races} races under {plans} random ad-fault plans; {stuck} stuck flows, {doubles} double payouts, " +
-                     $"{shorts} short payouts; {claims} claims tapped, {revives} revives");
+                     $"{shorts} short payouts; {falls} falls, {revives} races with a revive tapped, {claims} claims tapped");
         Assert.True(problems.IsEmpty, string.Join("\n", problems));
         Assert.Equal(plans * racesPerPlan, races);
     }
