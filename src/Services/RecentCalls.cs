@@ -6,7 +6,7 @@ namespace Plod.Services;
 public sealed class RecentCalls<T> : IReadOnlyList<T>
 {
     /// <summary>Entries kept for certain; older ones go in a batch once twice as many have gathered.</summary>
-    public const int Keep = 1000;
+    public const int Keep = 250;
 
     private readonly List<T> _items = new();
 
