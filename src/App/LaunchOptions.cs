@@ -26,6 +26,7 @@ internal sealed record LaunchOptions
     public bool ReportMemory { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
+    public bool Window { get; init; }
 
     /// <summary>What the original run was started as, when this one replays it (its ads closed as those did).</summary>
     public LaunchOptions? Replayed { get; init; }
@@ -71,11 +72,12 @@ internal static class CommandLine
         var reportMemory = new Option<bool>("--report-memory") { Description = "With --autoplay: add the managed heap after a full collection (MB) to each race's line." };
         var record = new Option<string?>("--record") { Description = "Write the run (options, starting data, every input by frame) to FILE, for --replay.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a run written by --record again, headless, frame for frame, into a fresh data folder.", HelpName = "FILE" };
+        var window = new Option<bool>("--window") { Description = "With --replay: show the replayed run in the window (default: headless)." };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults, fuzz, reportMemory, record, replay,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults, fuzz, reportMemory, record, replay, window,
         };
         root.SetAction(_ => 0);
 
@@ -106,6 +108,7 @@ internal static class CommandLine
             ReportMemory = result.GetValue(reportMemory),
             Record = result.GetValue(record),
             Replay = result.GetValue(replay),
+            Window = result.GetValue(window),
         };
         string? error = o switch
         {
@@ -125,6 +128,8 @@ internal static class CommandLine
             { Replay: "" } => "--replay must not be empty.",
             { Record: not null, Replay: not null } => "--record and --replay cannot be used together.",
             { Replay: { } file } when !File.Exists(file) => $"--replay '{file}': no such file.",
+            { Window: true, Replay: null } => "--window goes with --replay.",
+            { Window: true, Headless: true } => "--window and --headless cannot be used together.",
             { Scene: { Length: > 0 } name } when Array.IndexOf(SceneNames, name) < 0 =>
                 $"--scene: no scene named '{name}' (known: {string.Join(", ", SceneNames)}).",
             { ContentDir: { } dir } when ContentFolderProblem(dir) is { } problem => $"--content '{dir}': {problem}.",

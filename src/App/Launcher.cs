@@ -114,9 +114,10 @@ internal static class Launcher
             return CommandLine.UsageError;
         }
         var original = recorded.Options;
+        // Headless unless --replay was asked for without it: then the window shows the run as it went.
         var effective = original with
         {
-            Headless = true, Screenshot = null, DataDir = dataDir, Record = null, Replay = file, Fuzz = null,
+            Headless = options.Headless || !options.Window, Screenshot = null, DataDir = dataDir, Record = null, Replay = file, Fuzz = null,
             Frames = null, Replayed = original,
         };
         return Play(effective, shippedContent, replay.Args, replay);
@@ -215,7 +216,7 @@ internal static class Launcher
             int code;
             try
             {
-                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(session.Runtime, options, first, recorder);
+                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(session.Runtime, options, first, recorder, replay);
             }
             finally
             {
@@ -255,7 +256,7 @@ internal static class Launcher
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene, RunRecorder? recorder)
+    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene, RunRecorder? recorder, RunReplay? replay)
     {
         if (WindowHost.DisplayProblem() is { } problem)
         {
@@ -265,13 +266,14 @@ internal static class Launcher
         // The bot may play in the window too, for a player to watch.
         ScriptedPointer? botPointer = options.Autoplay is null && options.Show is null ? null : new ScriptedPointer();
         AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, botPointer!, options);
-        if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, botPointer!);
-        var limits = LimitsFor(options, bot);
+        if (options.Show is { } screen && replay is null) ScreenShow.Attach(runtime, screen, botPointer!);
+        var limits = replay is null ? LimitsFor(options, bot) : new RunLimits { StopWhen = () => replay.Done };
         runtime.Scenes.Load(firstScene);
         int code = WindowHost.RunWindowed(runtime, new WindowOptions
         {
-            PointerOverride = recorder is null ? botPointer : recorder.Wrap(botPointer ?? (IPointerSource)new RaylibPointerSource()),
-            KeyOverride = recorder?.Wrap(new RaylibKeySource()),
+            PointerOverride = replay?.PointerSource ?? (recorder is null ? botPointer : recorder.Wrap(botPointer ?? (IPointerSource)new RaylibPointerSource())),
+            KeyOverride = replay?.KeySource ?? recorder?.Wrap(new RaylibKeySource()),
+            BeforeFrame = replay is null ? null : _ => replay.Advance(runtime),
             Limits = limits,
             Width = options.Width,
             Height = options.Height,

@@ -44,6 +44,10 @@ public sealed class WindowOptions
     /// <summary>Reads the keys instead of the keyboard (a recorder around the keyboard).</summary>
     public IKeySource? KeyOverride { get; init; }
 
+    /// <summary>Called before each frame with the wall-clock frame time; returns the frame time to run
+    /// (a replay gives the recorded one and sets the device as it was). None: the wall clock's.</summary>
+    public Func<float, float>? BeforeFrame { get; init; }
+
     /// <summary>raylib's own log lines at this level and above.</summary>
     public TraceLogLevel LogLevel { get; init; } = TraceLogLevel.Warning;
 }
@@ -176,7 +180,8 @@ public sealed class WindowHost : IDisposable
                 bool shot;
                 try
                 {
-                    runtime.Frame(RL.GetFrameTime());
+                    float dt = RL.GetFrameTime();
+                    runtime.Frame(_options.BeforeFrame is { } before ? before(dt) : dt);
                     FramesRun++;
                     shot = _options.ScreenshotPath is not null && runtime.Clock.RealTime >= _options.ScreenshotAtSeconds;
                     // Read back before the buffers swap: afterwards the back buffer is undefined.

@@ -22,6 +22,7 @@ public class CommandLineTests
     [InlineData("--record a --replay b", "cannot be used together")]
     [InlineData("--replay /no/such.replay", "no such file")]
     [InlineData("--ad-faults=", "--ad-faults")]
+    [InlineData("--window", "--replay")]
     public void Bad_command_lines_name_what_is_wrong(string line, string fragment)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

@@ -242,37 +242,54 @@ internal sealed class RunReplay
     private static long Long(string s) => long.Parse(s, CultureInfo.InvariantCulture);
     private static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
-    /// <summary>Plays every recorded tick into <paramref name="runtime"/>; the device is given the same
-    /// facts and the pointer and keys the same samples.</summary>
+    private ReplayPointer? _pointerSource;
+    private ReplayKeys? _keySource;
+    private long _tick;
+    private float _dt = 1f / 60f;
+    private Vector2? _size;
+
+    /// <summary>Ticks played so far.</summary>
+    public long Played => _tick;
+
+    public bool Done => _tick >= Ticks;
+
+    /// <summary>The recorded pointer and keys, to put in place of the device's.</summary>
+    public IPointerSource PointerSource => _pointerSource ??= new ReplayPointer(this);
+    public IKeySource KeySource => _keySource ??= new ReplayKeys();
+
+    /// <summary>Sets up the next recorded tick (its keys, window size, clock and network) and returns its
+    /// frame time.</summary>
+    public float Advance(Runtime runtime)
+    {
+        _tick++;
+        var pointer = (ReplayPointer)PointerSource;
+        var keys = (ReplayKeys)KeySource;
+        pointer.Tick = _tick;
+        if (_deltas.TryGetValue(_tick, out var d)) _dt = d;
+        if (_keys.TryGetValue(_tick, out var changes))
+            foreach (var (key, held) in changes)
+            {
+                if (held) keys.Held.Add(key);
+                else keys.Held.Remove(key);
+            }
+        if (runtime.Device is DeviceFacts device)
+        {
+            // Every tick: a window host sets its own size before each frame.
+            if (_sizes.TryGetValue(_tick, out var size)) _size = size;
+            if (_size is { } recorded) device.ScreenSize = recorded;
+            device.NowOverride = Start.AddSeconds(runtime.Clock.RealTime);
+            if (_network.TryGetValue(_tick, out var net)) device.NetworkOverride = net;
+        }
+        return _dt;
+    }
+
+    /// <summary>Plays every recorded tick into <paramref name="runtime"/> as fast as it goes.</summary>
     public long Play(Runtime runtime, Func<bool>? stop = null)
     {
-        var device = runtime.Device as DeviceFacts;
-        var pointer = new ReplayPointer(this);
-        var keys = new ReplayKeys();
-        runtime.Pointer.Source = pointer;
-        runtime.Keyboard.Source = keys;
-        float dt = 1f / 60f;
-        long tick = 0;
-        while (tick < Ticks && stop?.Invoke() != true)
-        {
-            tick++;
-            pointer.Tick = tick;
-            if (_deltas.TryGetValue(tick, out var d)) dt = d;
-            if (_keys.TryGetValue(tick, out var changes))
-                foreach (var (key, held) in changes)
-                {
-                    if (held) keys.Held.Add(key);
-                    else keys.Held.Remove(key);
-                }
-            if (device is not null)
-            {
-                if (_sizes.TryGetValue(tick, out var size)) device.ScreenSize = size;
-                device.NowOverride = Start.AddSeconds(runtime.Clock.RealTime);
-                if (_network.TryGetValue(tick, out var net)) device.NetworkOverride = net;
-            }
-            runtime.Frame(dt);
-        }
-        return tick;
+        runtime.Pointer.Source = PointerSource;
+        runtime.Keyboard.Source = KeySource;
+        while (!Done && stop?.Invoke() != true) runtime.Frame(Advance(runtime));
+        return _tick;
     }
 
     private sealed class ReplayPointer(RunReplay replay) : IPointerSource
