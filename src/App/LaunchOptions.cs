@@ -127,6 +127,7 @@ internal static class CommandLine
             { Record: "" } => "--record must not be empty.",
             { Replay: "" } => "--replay must not be empty.",
             { Record: not null, Replay: not null } => "--record and --replay cannot be used together.",
+            { Record: { } recording } when RecordingProblem(recording) is { } problem => $"--record '{recording}': {problem}.",
             { Replay: { } file } when !File.Exists(file) => $"--replay '{file}': no such file.",
             { Window: true, Replay: null } => "--window goes with --replay.",
             { Window: true, Headless: true } => "--window and --headless cannot be used together.",
@@ -150,6 +151,15 @@ internal static class CommandLine
     {
         if (File.Exists(dir)) return "is a file, not a folder";
         if (!Directory.Exists(dir)) return "no such folder";
+        return null;
+    }
+
+    /// <summary>Looks without writing: the recording is written in a folder that must be there.</summary>
+    private static string? RecordingProblem(string file)
+    {
+        if (Directory.Exists(file)) return "is a folder";
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (folder is not null && !Directory.Exists(folder)) return $"no folder '{folder}' to write it in";
         return null;
     }
 

@@ -24,6 +24,8 @@ public sealed class BadOptionLaunchTests : IDisposable
         { "content-empty-option", "--content must not be empty" },
         { "unknown-scene", "no scene named 'beach'" },
         { "ad-faults-missing", "faults.json: cannot be read" },
+        { "record-in-a-missing-folder", "no folder" },
+        { "record-onto-a-folder", "is a folder" },
         { "ad-faults-bad-field", "faults.json: admob.fillRate must be between 0 and 1" },
     };
 
@@ -46,6 +48,8 @@ public sealed class BadOptionLaunchTests : IDisposable
             "content-empty-option" => ["--content", "", "--data-dir", data],
             "unknown-scene" => ["--scene", "beach", "--data-dir", data],
             "ad-faults-missing" => ["--ad-faults", In("faults.json"), "--data-dir", data],
+            "record-in-a-missing-folder" => ["--record", Path.Combine(In("nowhere"), "run.replay"), "--data-dir", data],
+            "record-onto-a-folder" => [.. MakeFolder(In("run.replay")), "--record", In("run.replay"), "--data-dir", data],
             "ad-faults-bad-field" => [.. Write(In("faults.json"), """{"admob": {"fillRate": 2}}"""), "--ad-faults", In("faults.json"), "--data-dir", data],
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
