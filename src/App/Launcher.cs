@@ -273,6 +273,7 @@ internal static class Launcher
         {
             PointerOverride = replay?.PointerSource ?? (recorder is null ? botPointer : recorder.Wrap(botPointer ?? (IPointerSource)new RaylibPointerSource())),
             KeyOverride = replay?.KeySource ?? recorder?.Wrap(new RaylibKeySource()),
+            GamepadOverride = replay?.GamepadSource ?? recorder?.Wrap(new RaylibGamepadSource()),
             BeforeFrame = replay is null ? null : _ => replay.Advance(runtime),
             Limits = limits,
             Width = options.Width,
@@ -295,6 +296,7 @@ internal static class Launcher
         {
             runtime.Pointer.Source = recorder.Wrap(runtime.Pointer.Source);
             runtime.Keyboard.Source = recorder.Wrap(runtime.Keyboard.Source);
+            runtime.Gamepad.Source = recorder.Wrap(runtime.Gamepad.Source);
         }
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };

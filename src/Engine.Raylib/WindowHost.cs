@@ -44,6 +44,9 @@ public sealed class WindowOptions
     /// <summary>Reads the keys instead of the keyboard (a recorder around the keyboard).</summary>
     public IKeySource? KeyOverride { get; init; }
 
+    /// <summary>Reads the gamepad instead of the first pad (a recorder around it, a replay).</summary>
+    public IGamepadSource? GamepadOverride { get; init; }
+
     /// <summary>Called before each frame with the wall-clock frame time; returns the frame time to run
     /// (a replay gives the recorded one and sets the device as it was). None: the wall clock's.</summary>
     public Func<float, float>? BeforeFrame { get; init; }
@@ -160,7 +163,7 @@ public sealed class WindowHost : IDisposable
         runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
         var windowPointer = runtime.Pointer.Source as ISampledPointerSource;
         runtime.Keyboard.Source = _options.KeyOverride ?? new RaylibKeySource();
-        runtime.Gamepad.Source = new RaylibGamepadSource();
+        runtime.Gamepad.Source = _options.GamepadOverride ?? new RaylibGamepadSource();
         var pause = new MinimisePause();
         bool handCursor = false;
         bool ok = true;

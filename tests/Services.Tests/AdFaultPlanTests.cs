@@ -145,6 +145,11 @@ public class FaultSwitchPanelTests
         rig.Host.RunFrames(2);
         rig.Keys.Release(Plod.Engine.Input.Key.F1);
         Assert.True(panel.Visible);
+        Assert.False(panel.ShowsFaults);
+        rig.Keys.Press(Plod.Engine.Input.Key.F2);
+        rig.Host.RunFrames(2);
+        rig.Keys.Release(Plod.Engine.Input.Key.F2);
+        Assert.True(panel.ShowsFaults);
         Assert.False(rig.Manager.RewardedAdAvailableIfNotDoRequest);
         rig.Host.RunSeconds(2f);
         var answers = new List<bool>();

@@ -11,8 +11,8 @@ namespace Plod.App.Replay;
 /// <summary>
 /// A run written down so it can be played again frame for frame: the command line, the data folder's
 /// starting files (progress, consent, active remote values), the device facts the run saw, and every input
-/// the game read, by tick (one tick per frame, paused ones included): pointer samples, key changes, frame
-/// times and window sizes. Plain text, one record a line.
+/// the game read, by tick (one tick per frame, paused ones included): pointer samples, key changes, gamepad
+/// samples, frame times and window sizes. Plain text, one record a line.
 /// </summary>
 internal static class RunRecording
 {
@@ -75,6 +75,8 @@ internal sealed class RunRecorder : IDisposable
 
     public IKeySource Wrap(IKeySource inner) => new Keys(this, inner);
 
+    public IGamepadSource Wrap(IGamepadSource inner) => new Pad(this, inner);
+
     /// <summary>A tick starts with the pointer's read: the previous tick's frame time is known by then.</summary>
     private void BeginTick()
     {
@@ -118,6 +120,15 @@ internal sealed class RunRecorder : IDisposable
         if (s == _lastSample) return;
         _lastSample = s;
         Line("p", _tick, s.Held ? 1 : 0, s.Position.X, s.Position.Y, s.PressedSince ? 1 : 0, s.ReleasedSince ? 1 : 0);
+    }
+
+    private GamepadSample _lastPad;
+
+    private void PadSample(GamepadSample s)
+    {
+        if (s == _lastPad) return;
+        _lastPad = s;
+        Line("g", _tick, s.Connected ? 1 : 0, s.South ? 1 : 0, s.RightTrigger, s.StickX);
     }
 
     private void Key(Key key, bool held)
@@ -171,6 +182,16 @@ internal sealed class RunRecorder : IDisposable
         }
     }
 
+    private sealed class Pad(RunRecorder recorder, IGamepadSource inner) : IGamepadSource
+    {
+        public GamepadSample Read()
+        {
+            var s = inner.Read();
+            recorder.PadSample(s);
+            return s;
+        }
+    }
+
     private sealed class Keys(RunRecorder recorder, IKeySource inner) : IKeySource
     {
         public bool IsHeld(Key key)
@@ -190,6 +211,7 @@ internal sealed class RunReplay
     private readonly Dictionary<long, float> _deltas = new();
     private readonly Dictionary<long, Vector2> _sizes = new();
     private readonly Dictionary<long, bool> _network = new();
+    private readonly Dictionary<long, GamepadSample> _pad = new();
 
     public required string[] Args { get; init; }
     public DateTime Start { get; private set; }
@@ -224,6 +246,7 @@ internal sealed class RunReplay
                     case "d": replay._deltas[Long(f[1])] = Float(f[2]); break;
                     case "s": replay._sizes[Long(f[1])] = new Vector2(Float(f[2]), Float(f[3])); break;
                     case "n": replay._network[Long(f[1])] = f[2] == "1"; break;
+                    case "g": replay._pad[Long(f[1])] = new GamepadSample(f[2] == "1", f[3] == "1", Float(f[4]), Float(f[5])); break;
                     case "end": replay.Ticks = Long(f[1]); ended = true; break;
                     default: throw new FormatException("unknown record '" + f[0] + "'");
                 }
@@ -244,6 +267,7 @@ internal sealed class RunReplay
 
     private ReplayPointer? _pointerSource;
     private ReplayKeys? _keySource;
+    private ReplayPad? _padSource;
     private long _tick;
     private float _dt = 1f / 60f;
     private Vector2? _size;
@@ -256,6 +280,7 @@ internal sealed class RunReplay
     /// <summary>The recorded pointer and keys, to put in place of the device's.</summary>
     public IPointerSource PointerSource => _pointerSource ??= new ReplayPointer(this);
     public IKeySource KeySource => _keySource ??= new ReplayKeys();
+    public IGamepadSource GamepadSource => _padSource ??= new ReplayPad(this);
 
     /// <summary>Sets up the next recorded tick (its keys, window size, clock and network) and returns its
     /// frame time.</summary>
@@ -265,6 +290,7 @@ internal sealed class RunReplay
         var pointer = (ReplayPointer)PointerSource;
         var keys = (ReplayKeys)KeySource;
         pointer.Tick = _tick;
+        ((ReplayPad)GamepadSource).Tick = _tick;
         if (_deltas.TryGetValue(_tick, out var d)) _dt = d;
         if (_keys.TryGetValue(_tick, out var changes))
             foreach (var (key, held) in changes)
@@ -288,6 +314,7 @@ internal sealed class RunReplay
     {
         runtime.Pointer.Source = PointerSource;
         runtime.Keyboard.Source = KeySource;
+        runtime.Gamepad.Source = GamepadSource;
         while (!Done && stop?.Invoke() != true) runtime.Frame(Advance(runtime));
         return _tick;
     }
@@ -302,6 +329,18 @@ internal sealed class RunReplay
             if (replay._pointer.TryGetValue(Tick, out var s)) _last = s;
             // Edges belong to the read that saw them.
             else _last = _last with { PressedSince = false, ReleasedSince = false };
+            return _last;
+        }
+    }
+
+    private sealed class ReplayPad(RunReplay replay) : IGamepadSource
+    {
+        private GamepadSample _last;
+        public long Tick;
+
+        public GamepadSample Read()
+        {
+            if (replay._pad.TryGetValue(Tick, out var s)) _last = s;
             return _last;
         }
     }

@@ -18,6 +18,7 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
     private static readonly Rgba PanelColor = new(0.05f, 0.05f, 0.08f, 0.82f);
     private static readonly Rgba ButtonColor = new(0.22f, 0.36f, 0.62f, 1f);
     private static readonly Rgba ExtraColor = new(0.45f, 0.3f, 0.55f, 1f);
+    private const string FaultsHint = "Fault switches (F2: back to the ad buttons)";
     private static readonly Rgba FaultColor = new(0.35f, 0.35f, 0.38f, 1f);
     private static readonly Rgba FaultOnColor = new(0.72f, 0.28f, 0.22f, 1f);
 
@@ -25,6 +26,7 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
     private readonly StringBuilder _text = new(256);
     private ScreenRect[] _rects = Array.Empty<ScreenRect>();
     private ScreenRect _panel;
+    private bool _faultPage;
     private string _admobLine = "";
     private string _maxLine = "";
     private double _statusAt = double.NegativeInfinity;
@@ -52,7 +54,7 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
     }
 
     /// <summary>The nine bound operations come first, then the extra checks, then one button per fault switch
-    /// the services offer.</summary>
+    /// the services offer (shown on the panel's second page, F2).</summary>
     public int ButtonCount => _buttons.Length + (KitServices.Faults?.Count ?? 0);
 
     public string ButtonLabel(int index) => index < _buttons.Length ? _buttons[index].Label : FaultLabel(index - _buttons.Length);
@@ -103,18 +105,28 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
         _layerAdded = false;
     }
 
+    /// <summary>True while the panel shows the fault switches instead of the ad buttons (F2 flips the page,
+    /// so the panel keeps its size and covers no more of the game).</summary>
+    public bool ShowsFaults => _faultPage && (KitServices.Faults?.Count ?? 0) > 0;
+
     protected override void OnFrame()
     {
         if (Runtime.Keyboard.WentDown(Key.F1)) _visible = !_visible;
+        if (_visible && Runtime.Keyboard.WentDown(Key.F2)) _faultPage = !_faultPage;
         if (!_visible || _rects.Length == 0 || !Runtime.Pointer.WentDown) return;
         var p = Runtime.Pointer.Position;
-        for (int i = 0; i < _rects.Length && i < ButtonCount; i++)
+        var (first, count) = PageRange();
+        for (int i = 0; i < _rects.Length && i < count; i++)
         {
             if (!_rects[i].Contains(p)) continue;
-            Press(i);
+            Press(first + i);
             return;
         }
     }
+
+    /// <summary>The buttons of the page on show: their first index and how many.</summary>
+    private (int First, int Count) PageRange() =>
+        ShowsFaults ? (_buttons.Length, KitServices.Faults!.Count) : (0, _buttons.Length);
 
     /// <summary>Runs the operation of button <paramref name="index"/>, as a click does.</summary>
     public void Press(int index)
@@ -160,8 +172,8 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
         if (!_visible) return;
         var screen = painter.ScreenSize;
         const int columns = 3;
-        int count = ButtonCount;
-        int rows = (count + columns - 1) / columns;
+        var (first, count) = PageRange();
+        int rows = (_buttons.Length + columns - 1) / columns; // the ad page's size, whichever page shows
         float margin = MathF.Max(6f, screen.X * 0.012f);
         float w = (screen.X - margin * (columns + 1)) / columns;
         float h = MathF.Max(28f, screen.Y * 0.045f);
@@ -176,9 +188,10 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
             int row = i / columns, col = i % columns;
             var r = new ScreenRect(margin + col * (w + margin), top + row * (h + margin), w, h);
             _rects[i] = r;
-            bool fault = i >= _buttons.Length;
-            painter.FillRoundedRect(r, h * 0.2f, fault ? (KitServices.Faults!.IsOn(i - _buttons.Length) ? FaultOnColor : FaultColor) : i < 9 ? ButtonColor : ExtraColor);
-            string label = ButtonLabel(i);
+            int index = first + i;
+            bool fault = index >= _buttons.Length;
+            painter.FillRoundedRect(r, h * 0.2f, fault ? (KitServices.Faults!.IsOn(index - _buttons.Length) ? FaultOnColor : FaultColor) : index < 9 ? ButtonColor : ExtraColor);
+            string label = ButtonLabel(index);
             var size = painter.MeasureText(label, text);
             painter.DrawText(label, new Vector2(r.X + (r.Width - size.X) / 2f, r.Y + (r.Height - size.Y) / 2f), text, Rgba.White);
         }
@@ -191,7 +204,7 @@ public sealed class AdTesting : Component, IScreenLayer, IPointerShield
         }
         float y = top + rows * (h + margin) + text * 0.3f;
         painter.DrawText(_admobLine, new Vector2(margin, y), text, Rgba.White);
-        painter.DrawText(_maxLine, new Vector2(margin, y + text * 1.25f), text, Rgba.White);
+        painter.DrawText(ShowsFaults ? FaultsHint : _maxLine, new Vector2(margin, y + text * 1.25f), text, Rgba.White);
     }
 
     private string BuildAdmob()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plod.Engine.Core;
 using Plod.Engine.Input;
+using Plod.Engine.UI;
 
 namespace Plod.Engine.Tests.UI;
 
@@ -14,7 +15,7 @@ public class FastTapTests
         var rig = new UiRig();
         var clicks = new List<string>();
         rig.Button("play", new Vector2(540, 960), new Vector2(400, 200), clicks);
-        rig.Host.Frame();
+        rig.Host.RunSeconds(2 * UiButton.ShowGuardSeconds);
         var at = rig.Screen(new Vector2(540, 960));
         for (int i = 0; i < 4; i++)
         {

@@ -27,11 +27,14 @@ public class FastTapTests
         }
 
         Assert.True(game.Host.RunUntil(() => Shown("CharacterPanel"), 120), "the first-run choice never opened");
+        game.Host.RunSeconds(0.5f); // past the buttons' guard time after a panel opens
         FastTap("FemaleButton");
+        game.Host.RunSeconds(0.5f);
         FastTap("CharacterPlayButton");
         Assert.Equal(1, PrefsManager.PlayerSkinType);
         Assert.True(Shown("PlayButton"));
 
+        game.Host.RunSeconds(0.5f);
         FastTap("PlayButton");
         Assert.True(Shown("RaceDisplay"));
     }
