@@ -17,10 +17,11 @@ internal static class Scale
     /// <summary>Processes run side by side: a share of the machine, which other work uses too.</summary>
     public static int Parallel => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
-    /// <summary>Appends a line of figures to the run's report (ROBUSTNESS_REPORT, else a file in the temp folder).</summary>
+    /// <summary>Appends a line of figures to the run's report, when one is asked for (ROBUSTNESS_REPORT, as
+    /// tools/robustness sets it).</summary>
     public static void Report(string line)
     {
-        string path = Environment.GetEnvironmentVariable("ROBUSTNESS_REPORT") ?? Path.Combine(Path.GetTempPath(), "plod-robustness.txt");
+        if (Environment.GetEnvironmentVariable("ROBUSTNESS_REPORT") is not { Length: > 0 } path) return;
         lock (typeof(Scale)) File.AppendAllText(path, line + Environment.NewLine);
     }
 }
