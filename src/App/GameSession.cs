@@ -13,6 +13,7 @@ using Plod.Game.Scenes;
 using Plod.Services.Ads;
 using Plod.Services.Analytics;
 using Plod.Services.Haptics;
+using Plod.Services.RemoteConfig;
 
 namespace Plod.App;
 
@@ -32,6 +33,10 @@ public sealed record GameSessionOptions
     /// <summary>Full-screen ads close themselves after their time (headless runs, the bot); otherwise
     /// the player closes them.</summary>
     public bool AdsCloseThemselves { get; init; } = true;
+
+    /// <summary>Faults the stand-ins play (no fill, failed loads and shows, latency, consent and remote
+    /// configuration failures, offline spells); null: they behave.</summary>
+    public AdFaultPlan? AdFaults { get; init; }
 }
 
 /// <summary>
@@ -54,10 +59,11 @@ public sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions { Seed = o.Seed, Prefs = o.Store, Device = o.Device, Logs = o.Logs });
         PrefsManager.Use(o.Store);
         // The stand-ins are wired here and nowhere else.
-        KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile), new AdStandInOptions
+        var standIns = KitStandIns.Wire(runtime, o.DataDir, Path.Combine(o.ContentDir, RemoteConfigFile), new AdStandInOptions
         {
             Closing = o.AdsCloseThemselves ? OverlayClosing.AfterDuration : OverlayClosing.ByPlayer,
         });
+        o.AdFaults?.Apply(standIns, runtime);
         RecordingVibrator.Install(runtime);
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);
@@ -67,10 +73,17 @@ public sealed class GameSession : IDisposable
     /// <summary>Adds the game's two scenes to the build list.</summary>
     public void RegisterGameScenes(GameContent content, AdsSetting adsSettings) => GameScenes.Register(Runtime, content, adsSettings);
 
-    /// <summary>Loads the game content and the kit's settings from a content folder; throws
-    /// <see cref="ContentException"/> naming file and field.</summary>
-    public static (GameContent content, AdsSetting ads) LoadContent(string contentDir) =>
-        (ContentLoader.Load(contentDir), AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile)));
+    /// <summary>Loads the game content and the kit's settings from a content folder and checks the remote
+    /// configuration's server file beside them (read again when the stand-ins are wired), so a bad file of any
+    /// of them stops a launch before anything is written; throws <see cref="ContentException"/> naming file
+    /// and field.</summary>
+    public static (GameContent content, AdsSetting ads) LoadContent(string contentDir)
+    {
+        var content = ContentLoader.Load(contentDir);
+        var ads = AdsSetting.Load(Path.Combine(contentDir, AdsSettingsFile));
+        StandInRemoteConfig.LoadServerFile(Path.Combine(contentDir, RemoteConfigFile));
+        return (content, ads);
+    }
 
     public void Dispose()
     {

@@ -21,6 +21,15 @@ internal sealed record LaunchOptions
     public int? Autoplay { get; init; }
     public float BotSkill { get; init; } = 1f;
     public string? Show { get; init; }
+    public string? AdFaults { get; init; }
+    public long? Fuzz { get; init; }
+    public bool ReportMemory { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public bool Window { get; init; }
+
+    /// <summary>What the original run was started as, when this one replays it (its ads closed as those did).</summary>
+    public LaunchOptions? Replayed { get; init; }
 }
 
 /// <summary>The command line of `plod`. Unknown options and bad values are one line on stderr and
@@ -28,6 +37,9 @@ internal sealed record LaunchOptions
 internal static class CommandLine
 {
     internal const int UsageError = 2;
+
+    /// <summary>The scenes <c>--scene</c> can open; empty or "game" is the game.</summary>
+    internal static readonly string[] SceneNames = { "game", "sandbox" };
 
     internal sealed class Parsed
     {
@@ -55,11 +67,17 @@ internal static class CommandLine
         var autoplay = new Option<int>("--autoplay") { Description = "Let the bot play N races through the pointer, printing one JSON line per race.", HelpName = "N" };
         var botSkill = new Option<float>("--bot-skill") { Description = "How well the bot sees hazards coming, 0 to 1 (default 1: it sees them all; lower misjudges some).", DefaultValueFactory = _ => 1f, HelpName = "0..1" };
         var show = new Option<string?>("--show") { Description = "Take the game to a screen for a screenshot: " + string.Join(", ", ScreenShow.Names) + " (plays as a player would; use a scratch --data-dir).", HelpName = "SCREEN" };
+        var adFaults = new Option<string?>("--ad-faults") { Description = "Let the ad networks, consent, remote configuration and network misbehave as the JSON plan in FILE says (docs/ad-faults.md).", HelpName = "FILE" };
+        var fuzz = new Option<long>("--fuzz") { Description = "Drive random taps, presses, holds, drags and keys over every screen for N frames headless (seeded by --seed); exit 1 with the frame and stack on any exception.", HelpName = "N" };
+        var reportMemory = new Option<bool>("--report-memory") { Description = "With --autoplay: add the managed heap after a full collection (MB) to each race's line." };
+        var record = new Option<string?>("--record") { Description = "Write the run (options, starting data, every input by frame) to FILE, for --replay.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a run written by --record again, headless, frame for frame, into a fresh data folder.", HelpName = "FILE" };
+        var window = new Option<bool>("--window") { Description = "With --replay: show the replayed run in the window (default: headless)." };
         var contentDir = new Option<string?>("--content") { Description = "Load levels and tuning from this folder instead of the shipped content.", HelpName = "DIR" };
 
         var root = new RootCommand("Plod: a 3D walking race with ragdoll falls.")
         {
-            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show,
+            headless, frames, dataDir, seed, width, height, screenshot, at, scene, offline, contentDir, ramMb, freeRamMb, autoplay, botSkill, show, adFaults, fuzz, reportMemory, record, replay, window,
         };
         root.SetAction(_ => 0);
 
@@ -85,6 +103,12 @@ internal static class CommandLine
             Autoplay = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             BotSkill = result.GetValue(botSkill),
             Show = result.GetValue(show),
+            AdFaults = result.GetValue(adFaults),
+            Fuzz = result.GetResult(fuzz) is null ? null : result.GetValue(fuzz),
+            ReportMemory = result.GetValue(reportMemory),
+            Record = result.GetValue(record),
+            Replay = result.GetValue(replay),
+            Window = result.GetValue(window),
         };
         string? error = o switch
         {
@@ -94,6 +118,22 @@ internal static class CommandLine
             _ when !(o.ScreenshotAt >= 0f) || float.IsInfinity(o.ScreenshotAt) => "--at must be 0 or more seconds.",
             { Screenshot: not null, Headless: true } => "--screenshot needs the window; drop --headless.",
             { DataDir: "" } => "--data-dir must not be empty.",
+            { ContentDir: "" } => "--content must not be empty.",
+            { AdFaults: "" } => "--ad-faults must not be empty.",
+            { Fuzz: <= 0 } => "--fuzz must be 1 or more frames.",
+            { Fuzz: not null, Headless: false } => "--fuzz runs headless; add --headless.",
+            { Fuzz: not null, Autoplay: not null } => "--fuzz and --autoplay both drive the pointer; choose one.",
+            { ReportMemory: true, Autoplay: null } => "--report-memory needs --autoplay.",
+            { Record: "" } => "--record must not be empty.",
+            { Replay: "" } => "--replay must not be empty.",
+            { Record: not null, Replay: not null } => "--record and --replay cannot be used together.",
+            { Record: { } recording } when RecordingProblem(recording) is { } problem => $"--record '{recording}': {problem}.",
+            { Replay: { } file } when !File.Exists(file) => $"--replay '{file}': no such file.",
+            { Window: true, Replay: null } => "--window goes with --replay.",
+            { Window: true, Headless: true } => "--window and --headless cannot be used together.",
+            { Scene: { Length: > 0 } name } when Array.IndexOf(SceneNames, name) < 0 =>
+                $"--scene: no scene named '{name}' (known: {string.Join(", ", SceneNames)}).",
+            { ContentDir: { } dir } when ContentFolderProblem(dir) is { } problem => $"--content '{dir}': {problem}.",
             { RamMb: <= 0 } => "--ram-mb must be a positive number of megabytes.",
             { FreeRamMb: < 0 } => "--free-ram-mb must be 0 or more megabytes.",
             { RamMb: { } installed, FreeRamMb: { } free } when free > installed => "--free-ram-mb cannot be more than --ram-mb.",
@@ -104,6 +144,23 @@ internal static class CommandLine
             _ => null,
         };
         return error is null ? new Parsed { Options = o } : new Parsed { Error = error };
+    }
+
+    /// <summary>Looks without reading: the loader names a missing or bad file inside a folder that exists.</summary>
+    private static string? ContentFolderProblem(string dir)
+    {
+        if (File.Exists(dir)) return "is a file, not a folder";
+        if (!Directory.Exists(dir)) return "no such folder";
+        return null;
+    }
+
+    /// <summary>Looks without writing: the recording is written in a folder that must be there.</summary>
+    private static string? RecordingProblem(string file)
+    {
+        if (Directory.Exists(file)) return "is a folder";
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (folder is not null && !Directory.Exists(folder)) return $"no folder '{folder}' to write it in";
+        return null;
     }
 
     // The parser names CLR types; a player wants to read what kind of value was expected.

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Monetization;
 using Monetization.AdsManagement;
 using Plod.App.Autoplay;
+using Plod.App.Replay;
 using Plod.App.Sandbox;
 using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Content;
@@ -13,6 +14,7 @@ using Plod.Engine.Input;
 using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Scenes;
+using Plod.Services.Ads;
 
 namespace Plod.App;
 
@@ -22,7 +24,29 @@ internal static class Launcher
     internal const int Ok = 0;
     internal const int Failure = 1;
 
+    /// <summary>Exit codes: 0 done, 1 a fault at run time, 2 a bad option or bad content (nothing written).</summary>
     internal static int Run(string[] args)
+    {
+        try
+        {
+            return Launch(args);
+        }
+        catch (Exception e)
+        {
+            // The log (when it was open) has the whole stack; the player gets one line.
+            Console.Error.WriteLine($"plod: stopped by a fault: {e.GetType().Name}: {FirstLine(e.Message)}");
+            Console.Error.WriteLine(e.StackTrace);
+            return Failure;
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end];
+    }
+
+    private static int Launch(string[] args)
     {
         // Start-up is mostly the runtime compiling code on first use. While the command line is read,
         // other threads get the shipped content read (used unless --content names another folder) and
@@ -41,11 +65,88 @@ internal static class Launcher
             return CommandLine.UsageError;
         }
         if (parsed.Informational is not null) return parsed.Informational.Invoke();
-        return Play(parsed.Options!, shippedContent);
+        var options = parsed.Options!;
+        if (options.Replay is { } file) return StartReplay(options, file, shippedContent);
+        return Play(options, shippedContent, RecordedArgs(args), null);
     }
 
-    private static int Play(LaunchOptions options, Task<ContentRead> shippedContent)
+    /// <summary>The command line as a recording keeps it: without the recording's own options.</summary>
+    private static string[] RecordedArgs(string[] args)
     {
+        var kept = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string name = a.Split('=')[0];
+            if (Array.IndexOf(RunRecording.OwnOptions, name) >= 0)
+            {
+                if (!a.Contains('=')) i++;
+                continue;
+            }
+            kept.Add(a);
+        }
+        return kept.ToArray();
+    }
+
+    private static int StartReplay(LaunchOptions options, string file, Task<ContentRead> shippedContent)
+    {
+        RunReplay replay;
+        try
+        {
+            replay = RunReplay.Read(file);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"plod: bad --replay file: {e.Message}");
+            return CommandLine.UsageError;
+        }
+        var recorded = CommandLine.Parse(replay.Args);
+        if (recorded.Options is null)
+        {
+            Console.Error.WriteLine($"plod: bad --replay file: its command line does not parse: {recorded.Error}");
+            return CommandLine.UsageError;
+        }
+        // The replayed run's own progress goes to a fresh folder, never over the player's.
+        string dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "plod-replay-" + Guid.NewGuid().ToString("N")[..8]);
+        if (Directory.Exists(dataDir) && Directory.EnumerateFileSystemEntries(dataDir).Any())
+        {
+            Console.Error.WriteLine($"plod: --replay needs an empty or new data folder; '{dataDir}' has files in it.");
+            return CommandLine.UsageError;
+        }
+        var original = recorded.Options;
+        // Headless unless --replay was asked for without it: then the window shows the run as it went.
+        var effective = original with
+        {
+            Headless = options.Headless || !options.Window, Screenshot = null, DataDir = dataDir, Record = null, Replay = file, Fuzz = null,
+            Frames = null, Replayed = original,
+        };
+        return Play(effective, shippedContent, replay.Args, replay);
+    }
+
+    private static int Play(LaunchOptions options, Task<ContentRead> shippedContent, string[] recordedArgs, RunReplay? replay)
+    {
+        // Content first: a bad file stops the launch before anything of the player's is created or opened.
+        var read = options.ContentDir is not null ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
+        if (read.Error is not null)
+        {
+            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
+            return CommandLine.UsageError;
+        }
+
+        var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
+        AdFaultPlan? faults = null;
+        if (options.AdFaults is { } planFile)
+        {
+            try
+            {
+                faults = AdFaultPlan.Read(planFile);
+            }
+            catch (AdFaultPlanException e)
+            {
+                Console.Error.WriteLine($"plod: bad --ad-faults plan: {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
         string dataDir;
         try
         {
@@ -54,17 +155,11 @@ internal static class Launcher
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"plod: cannot use the data folder: {e.Message}");
-            return Failure;
+            // A folder the player named is a bad option; the default one failing is a fault of the machine.
+            return options.DataDir is null ? Failure : CommandLine.UsageError;
         }
-
-        // Content first: a bad file stops the launch before anything of the player's is opened.
-        var read = options.ContentDir is { Length: > 0 } ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
-        if (read.Error is not null)
-        {
-            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
-            return Failure;
-        }
-        var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
+        if (replay is not null)
+            foreach (var (name, bytes) in replay.Files) File.WriteAllBytes(Path.Combine(dataDir, name), bytes);
         StartJitProfile(dataDir);
 
         var (logs, serilog) = Logging.Create(dataDir);
@@ -90,20 +185,58 @@ internal static class Launcher
                 Seed = options.Seed,
                 Logs = logs,
                 WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
-                AdsCloseThemselves = options.Headless || options.Autoplay is not null || options.Show is not null,
+                AdsCloseThemselves = (options.Replayed ?? options) is { } o && (o.Headless || o.Autoplay is not null || o.Show is not null),
+                AdFaults = faults,
             });
             int first = RegisterScenes(session, options, content, adsSettings);
-            if (first < 0)
-            {
-                Console.Error.WriteLine($"plod: no scene named '{options.Scene}' (known: sandbox)");
-                return CommandLine.UsageError;
-            }
             session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
-            return options.Headless ? RunHeadless(session.Runtime, options, first, log) : RunWindowed(session.Runtime, options, first);
+
+            // Every run is written down; a run that ends well drops its file unless --record asked to keep it.
+            string recordPath = options.Record ?? Path.Combine(dataDir, "logs", "last-run.replay");
+            int hookErrors = 0;
+            session.Runtime.Error += (_, _) => hookErrors++;
+            RunRecorder? recorder = null;
+            if (replay is null)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(recordPath))!);
+                    recorder = new RunRecorder(recordPath, recordedArgs, dataDir, session.Runtime);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (options.Record is not null)
+                    {
+                        Console.Error.WriteLine($"plod: cannot write --record '{recordPath}': {e.Message}");
+                        return CommandLine.UsageError;
+                    }
+                    log.LogWarning("Cannot write the run's recording {Path}: {Error}", recordPath, e.Message);
+                }
+            }
+            int code;
+            try
+            {
+                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(session.Runtime, options, first, recorder, replay);
+            }
+            finally
+            {
+                recorder?.Dispose();
+            }
+            if (recorder is not null && options.Record is null)
+            {
+                if (code == Ok && hookErrors == 0) TryDelete(recordPath);
+                else
+                {
+                    string kept = Path.Combine(dataDir, "logs", "failed-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".replay");
+                    try { File.Move(recordPath, kept, overwrite: true); } catch (IOException) { kept = recordPath; }
+                    Console.Error.WriteLine($"plod: {(code == Ok ? hookErrors + " exception(s) in game hooks" : "the run failed")}; play it again with: plod --replay {kept}");
+                }
+            }
+            return code;
         }
     }
 
-    /// <summary>Fills the build list and returns the index to open first; -1 for an unknown scene.</summary>
+    /// <summary>Fills the build list and returns the index to open first (the scene name was checked with the options).</summary>
     private static int RegisterScenes(GameSession session, LaunchOptions options, GameContent content, AdsSetting adsSettings)
     {
         switch (options.Scene)
@@ -114,11 +247,16 @@ internal static class Launcher
             case "sandbox":
                 return session.Runtime.Scenes.Add(SandboxScene.Definition);
             default:
-                return -1;
+                throw new ArgumentOutOfRangeException(nameof(options), options.Scene, "unknown scene");
         }
     }
 
-    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene)
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene, RunRecorder? recorder, RunReplay? replay)
     {
         if (WindowHost.DisplayProblem() is { } problem)
         {
@@ -128,12 +266,15 @@ internal static class Launcher
         // The bot may play in the window too, for a player to watch.
         ScriptedPointer? botPointer = options.Autoplay is null && options.Show is null ? null : new ScriptedPointer();
         AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, botPointer!, options);
-        if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, botPointer!);
-        var limits = LimitsFor(options, bot);
+        if (options.Show is { } screen && replay is null) ScreenShow.Attach(runtime, screen, botPointer!);
+        var limits = replay is null ? LimitsFor(options, bot) : new RunLimits { StopWhen = () => replay.Done };
         runtime.Scenes.Load(firstScene);
         int code = WindowHost.RunWindowed(runtime, new WindowOptions
         {
-            PointerOverride = botPointer,
+            PointerOverride = replay?.PointerSource ?? (recorder is null ? botPointer : recorder.Wrap(botPointer ?? (IPointerSource)new RaylibPointerSource())),
+            KeyOverride = replay?.KeySource ?? recorder?.Wrap(new RaylibKeySource()),
+            GamepadOverride = replay?.GamepadSource ?? recorder?.Wrap(new RaylibGamepadSource()),
+            BeforeFrame = replay is null ? null : _ => replay.Advance(runtime),
             Limits = limits,
             Width = options.Width,
             Height = options.Height,
@@ -143,12 +284,20 @@ internal static class Launcher
         return code == Ok ? BotVerdict(limits, bot, options) : code;
     }
 
-    private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log)
+    private static int RunHeadless(Runtime runtime, LaunchOptions options, int firstScene, ILogger log, RunRecorder? recorder, RunReplay? replay)
     {
         var host = new HeadlessHost(runtime);
-        AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, host.Pointer, options);
-        if (options.Show is { } screen) ScreenShow.Attach(runtime, screen, host.Pointer);
+        // A replayed bot watches and reports as it did, while the recorded input drives the game.
+        AutoplayBot? bot = options.Autoplay is null ? null : AttachBot(runtime, replay is null ? host.Pointer : new ScriptedPointer(), options);
+        if (options.Show is { } screen && replay is null) ScreenShow.Attach(runtime, screen, host.Pointer);
         var limits = LimitsFor(options, bot);
+        var fuzzer = options.Fuzz is null ? null : new Fuzz.Fuzzer(host, options.Seed);
+        if (recorder is not null)
+        {
+            runtime.Pointer.Source = recorder.Wrap(runtime.Pointer.Source);
+            runtime.Keyboard.Source = recorder.Wrap(runtime.Keyboard.Source);
+            runtime.Gamepad.Source = recorder.Wrap(runtime.Gamepad.Source);
+        }
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -156,7 +305,16 @@ internal static class Launcher
         try
         {
             runtime.Scenes.Load(firstScene);
-            long frames = host.Run(limits, cancel.Token);
+            long frames = replay is not null ? replay.Play(runtime, () => cancel.IsCancellationRequested)
+                : fuzzer is null ? host.Run(limits, cancel.Token) : fuzzer.Run(options.Fuzz!.Value, cancel.Token);
+            if (fuzzer?.Failure is { } failure)
+            {
+                log.LogError(failure.Exception, "Fuzz run (seed {Seed}) stopped by an exception at frame {Frame}", options.Seed, failure.Frame);
+                Console.Error.WriteLine($"plod: fuzz (seed {options.Seed}): {failure.Exception.GetType().Name} at frame {failure.Frame}" +
+                                        (failure.Component is null ? "" : $" in {failure.Component}") + $": {failure.Exception.Message}");
+                Console.Error.WriteLine(failure.Exception.StackTrace);
+                return Failure;
+            }
             if (BotVerdict(limits, bot, options) != Ok) return Failure;
             log.LogInformation("Ran {Frames} frames headless ({Seconds:0.00} s of game time)", frames, runtime.Clock.Time);
             return Ok;
@@ -169,7 +327,7 @@ internal static class Launcher
 
     private static AutoplayBot AttachBot(Runtime runtime, ScriptedPointer pointer, LaunchOptions options)
     {
-        return AutoplayBot.Attach(runtime, pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out);
+        return AutoplayBot.Attach(runtime, pointer, options.Autoplay!.Value, options.Seed, options.BotSkill, Console.Out, options.ReportMemory);
     }
 
     /// <summary>The run stops after --frames, or once the bot has played its races; with no frame
@@ -181,15 +339,24 @@ internal static class Launcher
         return new RunLimits
         {
             MaxFrames = options.Frames,
-            StopWhen = () => bot.Done,
+            StopWhen = () => bot.Done || bot.LongestWait > StuckFlowSeconds,
             RoundsDone = () => bot.RacesDone,
             FramesPerRound = FramesPerRaceLimit,
         };
     }
 
-    /// <summary>A failure, said on stderr, when the bot gave up on a race; otherwise <see cref="Ok"/>.</summary>
+    /// <summary>Longest a rewarded flow may wait for its answer, or a full-screen ad keep the game paused, in real
+    /// seconds, before the bot calls the flow stuck: far beyond any ad's length and any load's latency.</summary>
+    private const double StuckFlowSeconds = 120;
+
+    /// <summary>A failure, said on stderr, when the bot gave up on a race or found an ad flow stuck; otherwise <see cref="Ok"/>.</summary>
     private static int BotVerdict(RunLimits limits, AutoplayBot? bot, LaunchOptions options)
     {
+        if (bot is { LongestWait: > StuckFlowSeconds })
+        {
+            Console.Error.WriteLine($"plod: a rewarded flow or full-screen ad waited {bot.LongestWait:0} s without an answer (after {bot.RacesDone} races)");
+            return Failure;
+        }
         if (bot is null || limits.StoppedBy != RunStop.RoundLimit) return Ok;
         Console.Error.WriteLine($"plod: the bot stopped after {bot.RacesDone} of {options.Autoplay} races: no race ended within its time limit");
         return Failure;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
@@ -36,8 +37,19 @@ public sealed class WindowOptions
     /// <summary>When the run stops by itself, as a headless run would; none: when the window closes.</summary>
     public RunLimits Limits { get; init; } = new();
 
-    /// <summary>Drives the pointer instead of the mouse (the autoplay bot playing for a watcher).</summary>
+    /// <summary>Drives the pointer instead of the mouse (the autoplay bot playing for a watcher, a recorder
+    /// around the mouse).</summary>
     public IPointerSource? PointerOverride { get; init; }
+
+    /// <summary>Reads the keys instead of the keyboard (a recorder around the keyboard).</summary>
+    public IKeySource? KeyOverride { get; init; }
+
+    /// <summary>Reads the gamepad instead of the first pad (a recorder around it, a replay).</summary>
+    public IGamepadSource? GamepadOverride { get; init; }
+
+    /// <summary>Called before each frame with the wall-clock frame time; returns the frame time to run
+    /// (a replay gives the recorded one and sets the device as it was). None: the wall clock's.</summary>
+    public Func<float, float>? BeforeFrame { get; init; }
 
     /// <summary>raylib's own log lines at this level and above.</summary>
     public TraceLogLevel LogLevel { get; init; } = TraceLogLevel.Warning;
@@ -123,7 +135,8 @@ public sealed class WindowHost : IDisposable
         _open = true;
         RL.SetExitKey(_options.EscapeCloses ? KeyboardKey.Escape : KeyboardKey.Null);
         RL.SetWindowMinSize(320, 400);
-        RL.SetTargetFPS(Math.Max(1, _options.TargetFps));
+        // The host paces frames itself (see WaitOutFrame), polling input while it waits.
+        RL.SetTargetFPS(0);
         if (_options.Fullscreen) ToggleFullscreen();
         try
         {
@@ -148,17 +161,20 @@ public sealed class WindowHost : IDisposable
         var previousKeys = runtime.Keyboard.Source;
         var previousPad = runtime.Gamepad.Source;
         runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
-        runtime.Keyboard.Source = new RaylibKeySource();
-        runtime.Gamepad.Source = new RaylibGamepadSource();
+        var windowPointer = runtime.Pointer.Source as ISampledPointerSource;
+        runtime.Keyboard.Source = _options.KeyOverride ?? new RaylibKeySource();
+        runtime.Gamepad.Source = _options.GamepadOverride ?? new RaylibGamepadSource();
         var pause = new MinimisePause();
         bool handCursor = false;
         bool ok = true;
         FramesRun = 0;
         try
         {
+            bool toggle = false;
             while (!RL.WindowShouldClose() && !_options.Limits.Reached(FramesRun))
             {
-                if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                long frameStart = Stopwatch.GetTimestamp();
+                if (toggle || RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 var size = _backend.Measure();
                 if (runtime.Device is DeviceFacts facts) facts.ScreenSize = size;
                 pause.Update(RL.IsWindowMinimized(), runtime);
@@ -167,7 +183,8 @@ public sealed class WindowHost : IDisposable
                 bool shot;
                 try
                 {
-                    runtime.Frame(RL.GetFrameTime());
+                    float dt = RL.GetFrameTime();
+                    runtime.Frame(_options.BeforeFrame is { } before ? before(dt) : dt);
                     FramesRun++;
                     shot = _options.ScreenshotPath is not null && runtime.Clock.RealTime >= _options.ScreenshotAtSeconds;
                     // Read back before the buffers swap: afterwards the back buffer is undefined.
@@ -185,6 +202,7 @@ public sealed class WindowHost : IDisposable
                     RL.SetMouseCursor(overButton ? MouseCursor.PointingHand : MouseCursor.Default);
                 }
                 if (shot) break;
+                toggle = WaitOutFrame(frameStart, windowPointer);
             }
         }
         finally
@@ -220,6 +238,23 @@ public sealed class WindowHost : IDisposable
             RL.SetWindowSize(_windowedWidth, _windowedHeight);
             RL.SetWindowPosition((int)_windowedAt.X, (int)_windowedAt.Y);
         }
+    }
+
+    /// <summary>Sleeps out the rest of the frame in slices of about a millisecond, polling input after
+    /// each, so a click shorter than a frame is still seen by the pointer. Each poll forgets the last one's
+    /// key edges, so the full-screen key's press is latched here too; returns it.</summary>
+    private bool WaitOutFrame(long frameStart, ISampledPointerSource? pointer)
+    {
+        double frame = 1.0 / Math.Max(1, _options.TargetFps);
+        bool toggle = false;
+        while (Stopwatch.GetElapsedTime(frameStart).TotalSeconds < frame - 0.0005)
+        {
+            Thread.Sleep(1);
+            RL.PollInputEvents();
+            pointer?.Sample();
+            toggle |= RL.IsKeyPressed(KeyboardKey.F11);
+        }
+        return toggle;
     }
 
     private bool SaveScreen(string path)

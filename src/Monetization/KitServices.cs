@@ -20,6 +20,9 @@ public sealed class KitServiceSet
     public IMobileAds? MobileAds { get; init; }
     public IConsentPlatform? Consent { get; init; }
     public IMaxSdk? Max { get; init; }
+
+    /// <summary>Faults the ad-testing panel can switch; none outside test builds.</summary>
+    public IFaultSwitches? Faults { get; init; }
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ public static class KitServices
     public static IMobileAds? MobileAds => _set.MobileAds;
     public static IConsentPlatform? Consent => _set.Consent;
     public static IMaxSdk? Max => _set.Max;
+    public static IFaultSwitches? Faults => _set.Faults;
 
     /// <summary>The kit's log, under the category "Monetization".</summary>
     internal static ILogger Log => _log;

@@ -15,6 +15,14 @@ public class CommandLineTests
     [InlineData("--ram-mb 512 --free-ram-mb 600", "--free-ram-mb")]
     [InlineData("--autoplay 0", "--autoplay")]
     [InlineData("--bot-skill 1.5", "--bot-skill")]
+    [InlineData("--fuzz 100", "--headless")]
+    [InlineData("--headless --fuzz 0", "--fuzz")]
+    [InlineData("--headless --fuzz 10 --autoplay 1", "choose one")]
+    [InlineData("--report-memory", "--autoplay")]
+    [InlineData("--record a --replay b", "cannot be used together")]
+    [InlineData("--replay /no/such.replay", "no such file")]
+    [InlineData("--ad-faults=", "--ad-faults")]
+    [InlineData("--window", "--replay")]
     public void Bad_command_lines_name_what_is_wrong(string line, string fragment)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

@@ -88,10 +88,10 @@ public class BadContentLaunchTests
 
             var (code, _, stderr) = LaunchTests.RunPlod("--headless", "--frames", "5", "--content", content, "--data-dir", data);
 
-            Assert.Equal(1, code);
-            Assert.Contains("levels/level2.json", stderr);
+            Assert.Equal(2, code);
+            Assert.Contains("levels/level2.json", Assert.Single(stderr.Trim().Split('\n')));
             Assert.Contains("animOffSet", stderr);
-            Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Any(f => !f.Contains("logs")));
+            Assert.False(Directory.Exists(data));
         }
         finally { Directory.Delete(root, true); }
     }

@@ -47,6 +47,23 @@ public class AnalyticsStandInTests
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_recent_calls_in_memory_and_every_call_in_the_file()
+    {
+        using var dir = new ScratchFolder();
+        var (rt, _, journal) = Make(dir.Path);
+        var firebase = new StandInFirebaseAnalytics(journal);
+        const int Calls = 5 * RecentCalls<AnalyticsCall>.Keep + 7;
+        for (int i = 0; i < Calls; i++) firebase.LogEvent("e" + i);
+
+        Assert.InRange(journal.Calls.Count, RecentCalls<AnalyticsCall>.Keep, 2 * RecentCalls<AnalyticsCall>.Keep);
+        Assert.InRange(firebase.Calls.Count, RecentCalls<AnalyticsCall>.Keep, 2 * RecentCalls<AnalyticsCall>.Keep);
+        Assert.Equal("e" + (Calls - 1), journal.Calls[^1].Event);
+        Assert.Equal("e" + (Calls - journal.Calls.Count), journal.Calls[0].Event);
+        rt.Dispose();
+        Assert.Equal(Calls, Repo.Journal(dir.File("analytics.jsonl")).Count);
+    }
+
+    [Fact]
     public void A_second_journal_over_the_same_folder_appends()
     {
         using var dir = new ScratchFolder();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Monetization.AdsManagement;
 using Plod.Engine.Core;
 using Plod.Engine.Input;
 using Plod.Engine.Physics;
@@ -54,6 +55,12 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
     private int _claimTries, _multiplier = 1, _prize, _bonus;
     private int? _place;
     private string? _result;
+    private int _cashBefore;
+    private double? _rewardedSince, _pausedSince;
+    private double _longestRewarded, _longestPause;
+
+    /// <summary>Adds the managed heap after a full collection to each line (the soak's memory figure).</summary>
+    internal bool ReportMemory { get; init; }
 
     private Vector3 _lastBody;
     private bool _hasLastBody;
@@ -80,9 +87,9 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 
     /// <summary>Makes a bot and puts it in the runtime's camera stage (after the game's frame hooks,
     /// before drawing) and among the systems that run while the game is paused.</summary>
-    internal static AutoplayBot Attach(Runtime runtime, ScriptedPointer pointer, int races, int seed, float skill, TextWriter output)
+    internal static AutoplayBot Attach(Runtime runtime, ScriptedPointer pointer, int races, int seed, float skill, TextWriter output, bool reportMemory = false)
     {
-        var bot = new AutoplayBot(pointer, races, seed, skill, output);
+        var bot = new AutoplayBot(pointer, races, seed, skill, output) { ReportMemory = reportMemory };
         runtime.AddSystem(FrameStage.Camera, bot);
         runtime.AddPausedSystem(bot);
         return bot;
@@ -95,6 +102,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 
     public void RunPaused(Runtime runtime)
     {
+        Watch(runtime);
         // A full-screen overlay is up: the game sees no pointer anyway; let go.
         _pointer.Release();
         _tapRelease = false;
@@ -102,6 +110,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 
     public void Run(Runtime runtime)
     {
+        Watch(runtime);
         if (Done) { _pointer.Release(); return; }
         if (_tapRelease)
         {
@@ -302,9 +311,33 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
 
     // ---- the report ----
 
+    /// <summary>How long, in real seconds, a rewarded flow has waited for its answer and the game has been
+    /// paused under a full-screen ad: a flow that never answers shows here as a span that keeps growing.</summary>
+    private void Watch(Runtime runtime)
+    {
+        double t = runtime.Clock.RealTime;
+        if (AdsManager.Instance is { RewardedFlowOpen: true })
+        {
+            _rewardedSince ??= t;
+            _longestRewarded = Math.Max(_longestRewarded, t - _rewardedSince.Value);
+        }
+        else _rewardedSince = null;
+        if (runtime.IsPaused)
+        {
+            _pausedSince ??= t;
+            _longestPause = Math.Max(_longestPause, t - _pausedSince.Value);
+        }
+        else _pausedSince = null;
+    }
+
+    /// <summary>Real seconds the longest rewarded flow or full-screen pause of the run so far has lasted
+    /// (one still open counts as far as it has got).</summary>
+    public double LongestWait => Math.Max(_longestRewarded, _longestPause);
+
     private void BeginRace(Runtime runtime, LevelHandler? level)
     {
         _inRace = true;
+        _cashBefore = PrefsManager.UserCash;
         _raceStartFrame = runtime.Clock.FrameCount;
         _raceStartTime = runtime.Clock.Time;
         _falls = _knockdowns = _bonesBroken = 0;
@@ -352,6 +385,7 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             ["prize"] = _prize,
             ["bonus"] = _bonus,
             ["cash"] = PrefsManager.UserCash,
+            ["cashBefore"] = _cashBefore,
             ["claimed"] = _claimed,
             ["multiplier"] = _claimed ? _multiplier : 1,
             ["falls"] = _falls,
@@ -361,7 +395,11 @@ internal sealed class AutoplayBot : IFrameSystem, IPausedFrameSystem
             ["upgrades"] = _upgrades,
             ["raceSeconds"] = Math.Round(_raceEndTime - _raceStartTime, 2),
             ["frames"] = _raceEndFrame - _raceStartFrame,
+            ["longestRewardedWait"] = Math.Round(_longestRewarded, 2),
+            ["longestPause"] = Math.Round(_longestPause, 2),
         };
+        if (ReportMemory) line["managedMb"] = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 2);
+        _longestRewarded = _longestPause = 0;
         _output.WriteLine(JsonSerializer.Serialize(line));
         _output.Flush();
         _inRace = false;

@@ -6,6 +6,20 @@ using Plod.Engine.Rendering;
 
 namespace Plod.Engine.Content;
 
+/// <summary>Upper bounds on every content file, so no file, however written, can make the game build
+/// more than it can hold. Listed in docs/content.md.</summary>
+public static class ContentLimits
+{
+    /// <summary>Largest content file, in bytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>Most items in any one list.</summary>
+    public const int MaxListItems = 1000;
+
+    /// <summary>Largest positive quantity (metres, seconds, hertz, kilograms, ...).</summary>
+    public const float MaxMagnitude = 100_000f;
+}
+
 /// <summary>
 /// One parsed content file: its name for messages, its document and a map from field path to the
 /// line where that field starts (JsonElement keeps no positions, so the map is built from a reader pass).
@@ -44,6 +58,10 @@ public sealed class JsonFile : IDisposable
         byte[] bytes;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > ContentLimits.MaxFileBytes)
+                throw new ContentException(name, "", "is " + info.Length.ToString(CultureInfo.InvariantCulture) + " bytes; a content file may be at most " +
+                                                     ContentLimits.MaxFileBytes.ToString(CultureInfo.InvariantCulture), null);
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,6 +71,18 @@ public sealed class JsonFile : IDisposable
         return Parse(name, bytes, holdsSecrets);
     }
 
+    private static int LineOfFirstBadByte(ReadOnlySpan<byte> utf8)
+    {
+        int line = 1;
+        while (!utf8.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(utf8, out var rune, out int used) != System.Buffers.OperationStatus.Done) return line;
+            if (rune.Value == '\n') line++;
+            utf8 = utf8[used..];
+        }
+        return line;
+    }
+
     public static JsonFile Parse(string name, string text, bool holdsSecrets = false) =>
         Parse(name, Encoding.UTF8.GetBytes(text), holdsSecrets);
 
@@ -60,6 +90,9 @@ public sealed class JsonFile : IDisposable
     {
         ReadOnlyMemory<byte> utf8 = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) utf8 = utf8[3..];
+        // The parser only finds bad bytes when a string is read, long after the file; say it here, with the line.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span))
+            throw new ContentException(name, "", "is not UTF-8 text (saved in another encoding?)", LineOfFirstBadByte(utf8.Span));
         JsonDocument document;
         try
         {
@@ -266,6 +299,9 @@ public readonly struct Node(JsonFile file, JsonElement element, string path)
     public List<T> AsList<T>(Func<Node, T> read)
     {
         if (Element.ValueKind != JsonValueKind.Array) throw WrongKind("a list [ ... ]");
+        int count = Element.GetArrayLength();
+        if (count > ContentLimits.MaxListItems)
+            throw Error("has " + count.ToString(CultureInfo.InvariantCulture) + " items; at most " + ContentLimits.MaxListItems.ToString(CultureInfo.InvariantCulture) + " are allowed");
         var list = new List<T>(Element.GetArrayLength());
         foreach (var item in Items()) list.Add(read(item));
         return list;
@@ -381,6 +417,16 @@ public sealed class ObjectReader
     {
         var v = Float(name);
         if (!(v > 0)) throw Error(name, "must be greater than 0, found " + Text(v));
+        if (v > ContentLimits.MaxMagnitude) throw Error(name, "must be at most " + Text(ContentLimits.MaxMagnitude) + ", found " + Text(v));
+        return v;
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public int IntBetween(string name, int min, int max)
+    {
+        var v = Int(name);
+        if (v < min || v > max)
+            throw Error(name, "must be from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", found " + v.ToString(CultureInfo.InvariantCulture));
         return v;
     }
 

@@ -2,6 +2,7 @@ using Plod.Engine.Animation;
 using Plod.Engine.Audio;
 using Plod.Engine.Core;
 using Plod.Engine.Physics;
+using Plod.Engine.Prefs;
 using Plod.Engine.Rendering;
 
 namespace Plod.Engine.Hosting;
@@ -18,6 +19,7 @@ public static class EngineSystems
         AnimationSystem.Install(runtime);
         AudioSystem.Install(runtime, audio ?? new SilentAudioBackend());
         if (render is not null) RenderSystem.Install(runtime, render);
+        UnsavedPrefsRetry.Install(runtime);
     }
 
     /// <summary>Everything a headless run needs: silent audio and the null renderer, drawing at the

@@ -39,13 +39,38 @@ public static class DataFolder
         throw new IOException("Cannot find a data folder: neither XDG_DATA_HOME nor a home folder is set; pass a data folder explicitly.");
     }
 
+    // Linux limits: a whole path and one name, in bytes of UTF-8.
+    private const int MaxPathBytes = 4095;
+    private const int MaxNameBytes = 255;
+
+    /// <summary>What stands in the way of using <paramref name="dir"/> as the data folder, found by looking
+    /// only: nothing is created, so a bad folder option can be refused before anything is written.</summary>
+    /// <returns>Why the folder cannot be used, or null when it exists or its creation can be tried.</returns>
+    public static string? Problem(string dir)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dir);
+        // Room for the files that go inside it, such as logs/plod-yyyyMMdd.log.
+        if (System.Text.Encoding.UTF8.GetByteCount(dir) > MaxPathBytes - 64) return $"the path is too long ({dir.Length} characters)";
+        foreach (string name in dir.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes) return $"a folder name in it is longer than {MaxNameBytes} bytes";
+        }
+        if (File.Exists(dir)) return "a file of that name is in the way";
+        if (Directory.Exists(dir)) return null;
+        for (string? up = Path.GetDirectoryName(dir); up is not null; up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up)) return $"'{up}' is a file, not a folder";
+            if (Directory.Exists(up)) return null;
+        }
+        return null;
+    }
+
     /// <summary>Creates <paramref name="dir"/> and its parents when missing.</summary>
     /// <exception cref="IOException">It cannot be created or is a file; the message names the folder and says why.</exception>
     public static void Create(string dir)
     {
-        ArgumentException.ThrowIfNullOrEmpty(dir);
-        if (File.Exists(dir))
-            throw new IOException($"Cannot use the data folder '{dir}': a file of that name is in the way.");
+        if (Problem(dir) is { } problem)
+            throw new IOException($"Cannot use the data folder '{dir}': {problem}.");
         try
         {
             Directory.CreateDirectory(dir);

@@ -21,16 +21,23 @@ namespace Plod.Engine.Prefs;
 /// <para>A key holds one value: an integer and a string under the same key replace each other. Rows that
 /// do not parse (unknown kind, a value outside 32 bits, a missing or wrongly typed value) read as absent.
 /// Other tables in the file are left alone.</para>
-/// <para>Every write is committed with a rollback journal and <c>synchronous=FULL</c> before the call returns,
-/// so a killed process or a power cut loses nothing that a write call reported. The file is read once at
+/// <para>Every write is committed with a rollback journal and <c>synchronous=FULL</c> before the call returns
+/// with <see cref="LastWriteFailed"/> false, so a killed process or a power cut loses nothing that a write
+/// call reported saved. The file is read once at
 /// open; reads are served from memory, so this process must be the file's only writer while it is open.</para>
-/// <para>A file that cannot be opened, is not SQLite, fails the quick check or has a <c>prefs</c> table of
-/// another shape is renamed aside as <c>NAME.broken-yyyyMMddTHHmmssZ</c> (UTC) together with its journal
-/// side files, one line is logged, and a fresh store is started. Nothing is ever deleted.</para>
-/// <para>A write that cannot reach the disk (folder read-only or gone, disk full) does not throw: the value
-/// is kept in memory for the session, <see cref="LastWriteFailed"/> turns true and an error is logged. Unsaved
-/// values are written again with the next write that succeeds; if the file itself vanished, it is rebuilt
-/// from memory.</para>
+/// <para>Only a file that is no store (not SQLite, corrupt, failing the quick check, a <c>prefs</c> table of
+/// another shape) is renamed aside as <c>NAME.broken-yyyyMMddTHHmmssZ</c> (UTC) together with its journal
+/// side files, with one log line, and a fresh store is started. A zero-byte file becomes a fresh store in
+/// place. Nothing is ever deleted.</para>
+/// <para>A good file that cannot be used this run (an I/O error, a lock held while it is read, a read-only
+/// file or folder, a folder named like a side file, a hot journal that cannot be rolled back) is left exactly
+/// as it is: one line says at open that progress cannot be saved this run and why, the store runs from memory
+/// (with what it could read) and the next launch tries again.</para>
+/// <para>Writes never wait on another process: a write that finds the file locked stays unsaved in memory,
+/// <see cref="LastWriteFailed"/> turns true, and <see cref="RetryUnsaved"/> (called by the frame loop) or the
+/// next write commits it once the lock is gone. A write that cannot reach the disk (folder gone, disk full)
+/// does not throw either; if the file itself vanished it is rebuilt from memory. Closing waits a moment for a
+/// lock and then says once how many changes are lost.</para>
 /// <para>Calls are serialised by a lock; the game calls from its main thread only.</para>
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
@@ -40,8 +47,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private const long KindInt = 1;
     private const long KindText = 2;
+    private const int SqlitePerm = 3;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteFormat = 24;
+    private const int SqliteNotADb = 26;
+
+    /// <summary>How long the close waits for another process to let go before unsaved changes are given up.</summary>
+    private const int CloseBusyWaitMs = 2000;
 
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)";
@@ -63,6 +80,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
     private bool _failing;
+    private bool _pending;
+    private bool _memoryOnly;
     private bool _disposed;
 
     /// <summary>Opens the store at <paramref name="path"/>, creating it when missing and moving an unusable
@@ -86,7 +105,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>True while the store has a file to write to; false when it runs from memory only.</summary>
-    public bool IsPersistent => _connection is not null;
+    public bool IsPersistent => !_memoryOnly;
 
     /// <summary>True when the latest write could not be committed; its value lives only in memory.</summary>
     public bool LastWriteFailed { get; private set; }
@@ -166,10 +185,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _disposed = true;
+            if (_unsaved.Count > 0 && _connection is not null)
+            {
+                // Leaving is the one moment worth a short wait for another process to let go.
+                SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, CloseBusyWaitMs);
+                Commit(null);
+            }
             if (_unsaved.Count > 0)
-                _log.LogError("Preference store {Path} closed with {Count} unsaved value(s); they are lost", Path, _unsaved.Count);
+                _log.LogError("Preference store {Path} closed with {Count} unsaved change(s); they are lost", Path, _unsaved.Count);
             CloseConnection();
+            _disposed = true;
         }
     }
 
@@ -181,28 +206,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (Directory.Exists(Path))
         {
-            _log.LogError("Preference store {Path} is a folder, not a file; progress will not be saved this session", Path);
+            CannotSave("a folder has the store's name");
+            return;
+        }
+        // SQLite creates its rollback journal beside the file for every commit; a folder in its place
+        // makes every commit fail, and a stale journal or wal beside a good file is never a reason to
+        // give the file up.
+        foreach (string suffix in SideFileSuffixes)
+        {
+            if (!Directory.Exists(Path + suffix)) continue;
+            CannotSave($"a folder named {System.IO.Path.GetFileName(Path + suffix)} is in the way of its side file");
             return;
         }
 
-        if (File.Exists(Path))
+        bool empty = false;
+        try
+        {
+            empty = File.Exists(Path) && new FileInfo(Path).Length == 0 && !File.Exists(Path + "-journal") && !File.Exists(Path + "-wal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CannotSave(e.Message);
+            return;
+        }
+        if (empty)
+            _log.LogWarning("Preference store {Path} is an empty file (a first start cut short?); starting a fresh store in it", Path);
+
+        if (File.Exists(Path) && !empty)
         {
             // SQLite consumes a journal when it opens the file (rolling it back, or dropping one it cannot
             // read), so the side files are copied first: if the file turns out bad, the originals go with it.
             var copies = CopySideFiles();
-            string? problem = TryOpenExisting(out bool busy);
-            if (problem is null && !busy)
+            var outcome = TryOpenExisting(out string? problem);
+            if (outcome != OpenOutcome.NotAStore)
             {
                 DropCopies(copies);
+                if (outcome == OpenOutcome.Unavailable) CannotSave(problem!);
                 return;
             }
             CloseConnection();
             _values.Clear();
-            if (busy)
-            {
-                DropCopies(copies);
-                return; // logged; the file is someone else's right now, so it stays where it is
-            }
 
             string aside;
             try
@@ -212,12 +255,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 DropCopies(copies);
-                _log.LogError("Preference store {Path} is unusable ({Problem}) and could not be moved aside ({Error}); " +
-                              "progress will not be saved this session", Path, problem, e.Message);
+                CannotSave($"the file is no usable store ({problem}) and could not be moved aside ({e.Message})");
                 return;
             }
             MovedAsidePath = aside;
-            _log.LogError("Preference store {Path} was unusable ({Problem}); moved it to {Aside} and started a fresh store",
+            _log.LogError("Preference store {Path} was no usable store ({Problem}); moved it to {Aside} and started a fresh store",
                 Path, problem, aside);
         }
 
@@ -228,45 +270,127 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException e)
         {
             CloseConnection();
-            _log.LogError("Cannot create the preference store {Path} ({Error}); progress will not be saved this session",
-                Path, e.Message);
+            CannotSave(Describe(e));
         }
     }
 
-    /// <summary>Opens, checks and loads an existing file. Returns null when it is in use, else what is wrong
-    /// with it; <paramref name="busy"/> is set when another process holds it locked.</summary>
-    private string? TryOpenExisting(out bool busy)
+    /// <summary>The one line that says this run keeps progress in memory only. Nothing at the path has
+    /// been moved or changed, so the next launch simply tries again.</summary>
+    private void CannotSave(string why)
     {
-        busy = false;
+        CloseConnection();
+        _memoryOnly = true;
+        _log.LogError("Progress cannot be saved this run: preference store {Path}: {Why}. Playing from memory; " +
+                      "the file is left as it is and the next launch tries again", Path, why);
+    }
+
+    private enum OpenOutcome { Open, NotAStore, Unavailable }
+
+    /// <summary>Opens, checks and loads an existing file and proves it can take a write.
+    /// <see cref="OpenOutcome.NotAStore"/> is the only outcome that lets the file be moved aside; anything
+    /// else that goes wrong (I/O, locks, permissions) leaves it where it is.</summary>
+    private OpenOutcome TryOpenExisting(out string? problem)
+    {
+        problem = null;
+        Shape shape;
         try
         {
             _connection = Connect(SqliteOpenMode.ReadWrite);
             string? check = QuickCheck(_connection);
-            if (check is not null) return "integrity check failed: " + check;
+            if (check is not null) { problem = "integrity check failed: " + check; return OpenOutcome.NotAStore; }
 
-            var shape = TableShape(_connection);
-            if (shape == Shape.Foreign) return "no prefs table";
-            if (shape == Shape.Mismatch) return "prefs table has another shape";
+            shape = TableShape(_connection);
+            if (shape == Shape.Foreign) { problem = "no prefs table"; return OpenOutcome.NotAStore; }
+            if (shape == Shape.Mismatch) { problem = "prefs table has another shape"; return OpenOutcome.NotAStore; }
 
-            Configure(_connection);
-            // An empty database is what an interrupted first start leaves behind: nothing to keep.
-            if (shape == Shape.Empty) Execute(_connection, CreateTableSql);
-            Load(_connection);
-            PrepareWriteCommands(_connection);
-            return null;
+            // An empty database is what an interrupted first start leaves behind: it gets its table below.
+            if (shape == Shape.Expected) Load(_connection);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        catch (SqliteException e) when (IsNotAStore(e))
         {
-            _log.LogError("Preference store {Path} is locked by another process ({Error}); progress will not be saved this session",
-                Path, e.Message);
-            busy = true;
-            return null;
+            problem = e.Message;
+            return OpenOutcome.NotAStore;
         }
         catch (SqliteException e)
         {
-            return e.Message;
+            _values.Clear(); // nothing half-read may later be written over what the file holds
+            problem = Describe(e);
+            return OpenOutcome.Unavailable;
+        }
+
+        // What was read is the player's progress; from here on a failure only means it cannot be saved.
+        try
+        {
+            if (IsReadOnly(_connection))
+            {
+                problem = "the file is read-only";
+                return OpenOutcome.Unavailable;
+            }
+            Configure(_connection);
+            int rc = ProbeWrite(_connection, shape);
+            if (rc == SqliteBusy || rc == SqliteLocked)
+            {
+                _log.LogWarning("Preference store {Path} is in use by another process; changes wait in memory and are saved once it lets go",
+                    Path);
+                PrepareWriteCommands(_connection);
+                _pending = true;
+                return OpenOutcome.Open;
+            }
+            if (rc != 0)
+            {
+                problem = DescribeCode(rc, SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string());
+                return OpenOutcome.Unavailable;
+            }
+            PrepareWriteCommands(_connection);
+            return OpenOutcome.Open;
+        }
+        catch (SqliteException e)
+        {
+            problem = Describe(e);
+            return OpenOutcome.Unavailable;
         }
     }
+
+    /// <summary>Writes page one inside a transaction and rolls it back: the journal is created beside the
+    /// file, so a read-only folder or an unusable side file shows now rather than at the first save.
+    /// An empty database (an interrupted first start) gets its table for real. Returns SQLite's code.</summary>
+    private static int ProbeWrite(SqliteConnection connection, Shape shape)
+    {
+        var db = connection.Handle!;
+        int rc = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        if (rc != 0) return rc;
+        rc = SQLitePCL.raw.sqlite3_exec(db, shape == Shape.Empty ? CreateTableSql : "PRAGMA user_version = " + UserVersion(connection));
+        if (rc == 0 && shape == Shape.Empty)
+        {
+            rc = SQLitePCL.raw.sqlite3_exec(db, "COMMIT");
+            if (rc == 0) return 0;
+        }
+        SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+        return rc;
+    }
+
+    private static long UserVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static bool IsReadOnly(SqliteConnection connection) => SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+
+    private static bool IsNotAStore(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb or SqliteFormat;
+
+    private static string Describe(SqliteException e) => DescribeCode(e.SqliteErrorCode, e.Message);
+
+    private static string DescribeCode(int code, string message) => (code & 0xFF) switch
+    {
+        SqliteBusy or SqliteLocked => "another process holds it locked",
+        SqliteReadOnly => "it is read-only (" + message + ")",
+        SqlitePerm => "permission denied (" + message + ")",
+        SqliteCantOpen => "it or its journal cannot be opened for writing (" + message + ")",
+        SqliteFull => "the disk is full",
+        _ => message,
+    };
 
     private void CreateFresh()
     {
@@ -298,11 +422,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteConnection Connect(SqliteOpenMode mode)
     {
         // No pooling: a closed store must release its file so that it can be moved or reopened at once.
-        var builder = new SqliteConnectionStringBuilder { DataSource = Path, Mode = mode, Pooling = false, DefaultTimeout = 5 };
+        // The open may wait a moment for another process; writes never wait (see Commit).
+        var builder = new SqliteConnectionStringBuilder { DataSource = Path, Mode = mode, Pooling = false, DefaultTimeout = 1 };
         var connection = new SqliteConnection(builder.ToString());
         try
         {
             connection.Open();
+            SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, 0);
             return connection;
         }
         catch
@@ -472,23 +598,66 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // ---- writing ----
 
-    /// <summary>Commits <paramref name="key"/> and anything left unsaved by earlier failures, in one transaction.</summary>
+    /// <summary>Commits <paramref name="key"/> and anything left unsaved earlier, in one transaction.</summary>
     private void Save(string key)
     {
         _unsaved.Add(key);
+        if (_memoryOnly)
+        {
+            // Said once at open; whatever is at the path is the player's and is never written over.
+            LastWriteFailed = true;
+            return;
+        }
+        Commit(key);
+    }
+
+    /// <summary>Tries once more to commit what earlier writes left unsaved (another process held the file,
+    /// or the disk refused). Never waits: the frame loop calls it now and then.</summary>
+    /// <returns>True when nothing is left unsaved.</returns>
+    public bool RetryUnsaved()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _unsaved.Count == 0) return _unsaved.Count == 0;
+            if (_memoryOnly) return false;
+            Commit(null);
+            return _unsaved.Count == 0;
+        }
+    }
+
+    private void Commit(string? key)
+    {
         try
         {
             EnsureFile();
-            using (var transaction = _connection!.BeginTransaction())
+            var db = _connection!.Handle!;
+            // Raw calls: the ADO layer retries a busy database in a sleeping loop, which would stall a frame.
+            int rc = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc == SqliteBusy || rc == SqliteLocked) { Wait(); return; }
+            if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+            try
             {
-                foreach (string k in _unsaved) WriteRow(transaction, k);
-                transaction.Commit();
+                foreach (string k in _unsaved) WriteRow(k);
+            }
+            catch
+            {
+                SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+                throw;
+            }
+            rc = SQLitePCL.raw.sqlite3_exec(db, "COMMIT");
+            if (rc != 0)
+            {
+                string message = SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string();
+                SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+                if (rc == SqliteBusy || rc == SqliteLocked) { Wait(); return; }
+                throw new SqliteException(message, rc);
             }
             _unsaved.Clear();
             LastWriteFailed = false;
-            if (_failing)
+            if (_failing || _pending)
             {
                 _failing = false;
+                _pending = false;
                 _log.LogInformation("Preference store {Path} is writable again; unsaved values were written", Path);
             }
         }
@@ -498,14 +667,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (!_failing)
             {
                 _failing = true;
-                _log.LogError("Could not save \"{Key}\" to the preference store {Path} ({Error}); the value is kept in memory " +
-                              "for this session only", key, Path, e.Message);
+                _log.LogError("Could not save {Key} to the preference store {Path} ({Error}); the value is kept in memory " +
+                              "and saved when the store can be written again", key is null ? "earlier changes" : "\"" + key + "\"", Path, e.Message);
             }
             else
             {
-                _log.LogDebug("Still cannot save \"{Key}\" to {Path}: {Error}", key, Path, e.Message);
+                _log.LogDebug("Still cannot save to {Path}: {Error}", Path, e.Message);
             }
         }
+    }
+
+    /// <summary>Another process holds the file: the changes stay unsaved and are retried later.</summary>
+    private void Wait()
+    {
+        LastWriteFailed = true;
+        if (_pending) return;
+        _pending = true;
+        _log.LogWarning("Preference store {Path} is in use by another process; changes wait in memory and are saved once it lets go", Path);
     }
 
     /// <summary>Makes sure there is a file to write to: a vanished file is rebuilt from memory; a bad file that
@@ -523,18 +701,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         foreach (string k in _values.Keys) _unsaved.Add(k);
     }
 
-    private void WriteRow(SqliteTransaction transaction, string key)
+    private void WriteRow(string key)
     {
         if (!_values.TryGetValue(key, out var value))
         {
-            _delete!.Transaction = transaction;
-            _delete.Parameters[0].Value = key;
+            _delete!.Parameters[0].Value = key;
             _delete.ExecuteNonQuery();
             return;
         }
 
-        _upsert!.Transaction = transaction;
-        _upsert.Parameters[0].Value = key;
+        _upsert!.Parameters[0].Value = key;
         if (value is int i)
         {
             _upsert.Parameters[1].Value = KindInt;

@@ -17,6 +17,8 @@ public static partial class ContentLoader
                 + ObjectReader.Text(finishAt) + " m");
 
         int runners = level.RunnerCount;
+        if (runners > MaxRunners)
+            throw file.Error("opponents", "make " + Count(runners, "runner") + "; a level may have at most " + MaxRunners.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (level.Finish.GridSlots.Count < runners)
             throw file.Error("finish.gridSlots", "has " + Count(level.Finish.GridSlots.Count, "slot") + " for "
                 + Count(runners, "runner"));

@@ -29,6 +29,8 @@ public static partial class ContentLoader
         var course = o.Objects("course", ReadSegment);
         if (course.Count == 0) throw o.Error("course", "must hold at least one segment");
         var line = new CourseLine(course);
+        if (line.Length > MaxCourseLength)
+            throw o.Error("course", "is " + ObjectReader.Text(line.Length) + " m long; a course may be at most " + ObjectReader.Text(MaxCourseLength) + " m");
         s.CourseLength = line.Length;
         s.Pace = o.Positive("pace");
         s.ClipLength = s.CourseLength * s.Pace;
@@ -255,10 +257,10 @@ public static partial class ContentLoader
         SetPiece piece = kind switch
         {
             SoundType.Tractor => new TractorPiece { At = at, Duration = duration, FromOffset = o.Float("fromOffset"), ToOffset = o.Float("toOffset") },
-            SoundType.Pigeons => new PigeonsPiece { At = at, Duration = duration, Offset = o.Float("offset"), Count = o.IntAtLeast("count", 1), Spread = o.Positive("spread") },
+            SoundType.Pigeons => new PigeonsPiece { At = at, Duration = duration, Offset = o.Float("offset"), Count = o.IntBetween("count", 1, MaxFlock), Spread = o.Positive("spread") },
             SoundType.RocksFalling => new RocksPiece
             {
-                At = at, Duration = duration, Offset = o.Float("offset"), Count = o.IntAtLeast("count", 1),
+                At = at, Duration = duration, Offset = o.Float("offset"), Count = o.IntBetween("count", 1, MaxFlock),
                 Spread = o.Positive("spread"), Height = o.Positive("height"),
             },
             SoundType.LionAttack => new LionPiece { At = at, Duration = duration, FromOffset = o.Float("fromOffset"), ToOffset = o.Float("toOffset") },

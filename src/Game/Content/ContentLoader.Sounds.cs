@@ -59,8 +59,8 @@ public static partial class ContentLoader
     private static SynthRecipe ReadRecipe(ObjectReader o) => new()
     {
         Synth = o.Enum<SynthKind>("synth"),
-        Duration = o.Positive("duration"),
-        Frequency = o.Positive("frequency"),
+        Duration = o.InRange("duration", 0.001f, MaxSoundSeconds),
+        Frequency = o.InRange("frequency", 1f, 20_000f),
         Noise = o.InRange("noise", 0f, 1f),
         Decay = o.NonNegative("decay"),
         Seed = o.Int("seed"),

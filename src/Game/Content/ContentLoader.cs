@@ -23,6 +23,18 @@ public static partial class ContentLoader
     /// <summary>The swerve speed ceiling of the Movement upgrade.</summary>
     public const float SwerveCeiling = 0.09f;
 
+    /// <summary>Most birds or rocks in one set piece: each is a body in the world.</summary>
+    public const int MaxFlock = 200;
+
+    /// <summary>Most runners in a level, the player included: each is a ragdoll of bodies and joints.</summary>
+    public const int MaxRunners = 50;
+
+    /// <summary>Longest synthesized sound, in seconds (one period for loops).</summary>
+    public const float MaxSoundSeconds = 30f;
+
+    /// <summary>Longest course, in metres: its path clips and volumes are built whole.</summary>
+    public const float MaxCourseLength = 10_000f;
+
     private const float Slack = 1e-3f;
 
     /// <summary>Loads everything under <paramref name="contentDir"/>.</summary>

@@ -122,7 +122,8 @@ public sealed class AdOverlayHost : IScreenLayer, IPausedFrameSystem
             return;
         }
         var raw = runtime.Pointer.Raw;
-        bool down = raw.Held && !_wasHeld;
+        // A press latched between frames counts too: a fast click on the close button is not lost.
+        bool down = (raw.Held && !_wasHeld) || raw.PressedSince;
         _wasHeld = raw.Held;
         if (!down) return;
         for (int i = 0; i < _buttonRects.Length && i < o.Buttons.Count; i++)

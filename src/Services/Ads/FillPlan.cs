@@ -22,9 +22,20 @@ public sealed class FillPlan
     private readonly Dictionary<string, double> _unitFill = new(StringComparer.Ordinal);
     private readonly Dictionary<AdFormat, int> _failLoads = new();
     private readonly Dictionary<AdFormat, int> _failShows = new();
+    private readonly Dictionary<AdFormat, double> _showFail = new();
     private readonly Random _random;
 
     public FillPlan(int seed) => _random = new Random(seed);
+
+    /// <summary>Switched by hand (the ad-testing panel): when set, every load fills at this rate, whatever
+    /// the formats and units say.</summary>
+    public double? ForcedFillRate { get; set; }
+
+    /// <summary>Switched by hand: every load takes this many real seconds.</summary>
+    public double? ForcedLatency { get; set; }
+
+    /// <summary>Switched by hand: every show fails to present.</summary>
+    public bool ForceShowFailures { get; set; }
 
     /// <summary>Real seconds a load takes unless a format says otherwise.</summary>
     public double DefaultLatency { get; set; } = 0.8;
@@ -32,7 +43,7 @@ public sealed class FillPlan
     /// <summary>Chance that a load fills unless a format or unit says otherwise.</summary>
     public double DefaultFillRate { get; set; } = 1.0;
 
-    public double LatencyOf(AdFormat format) => _latency.TryGetValue(format, out var s) ? s : DefaultLatency;
+    public double LatencyOf(AdFormat format) => ForcedLatency ?? (_latency.TryGetValue(format, out var s) ? s : DefaultLatency);
 
     public FillPlan SetLatency(AdFormat format, double seconds)
     {
@@ -66,18 +77,30 @@ public sealed class FillPlan
         return this;
     }
 
+    /// <summary>Chance that a show of the format fails to present, beside the forced failures.</summary>
+    public FillPlan SetShowFailRate(AdFormat format, double rate)
+    {
+        _showFail[format] = Math.Clamp(rate, 0, 1);
+        return this;
+    }
+
     /// <summary>Decides one load: true when it fills.</summary>
     public bool Fills(AdFormat format, string adUnitId)
     {
         if (Take(_failLoads, format)) return false;
-        double rate = _unitFill.TryGetValue(adUnitId, out var u) ? u : _fill.TryGetValue(format, out var f) ? f : DefaultFillRate;
+        double rate = ForcedFillRate ?? (_unitFill.TryGetValue(adUnitId, out var u) ? u : _fill.TryGetValue(format, out var f) ? f : DefaultFillRate);
         if (rate >= 1) return true;
         if (rate <= 0) return false;
         return _random.NextDouble() < rate;
     }
 
     /// <summary>Decides one show: true when it must fail.</summary>
-    public bool ShowFails(AdFormat format) => Take(_failShows, format);
+    public bool ShowFails(AdFormat format)
+    {
+        if (ForceShowFailures || Take(_failShows, format)) return true;
+        // No draw unless a rate is set, so plans without one keep their sequence of draws.
+        return _showFail.TryGetValue(format, out var rate) && rate > 0 && _random.NextDouble() < rate;
+    }
 
     /// <summary>A number in [min, max) from the plan's draws.</summary>
     public double Between(double min, double max) => min + _random.NextDouble() * (max - min);

@@ -22,7 +22,7 @@ public sealed class StandInMaxSdk : IMaxSdk
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
-    private readonly List<(AdFormat Format, string UnitId)> _requests = new();
+    private readonly RecentCalls<(AdFormat Format, string UnitId)> _requests = new();
 
     public StandInMaxSdk(Runtime runtime, AdOverlayHost overlays, AdViewLayer views, int seed = 23)
     {

@@ -21,7 +21,7 @@ public sealed class StandInMobileAds : IMobileAds
 
     private readonly Runtime _runtime;
     private readonly ILogger _log;
-    private readonly List<(AdFormat Format, string UnitId)> _requests = new();
+    private readonly RecentCalls<(AdFormat Format, string UnitId)> _requests = new();
 
     public StandInMobileAds(Runtime runtime, AdOverlayHost overlays, AdViewLayer views, int seed = 11)
     {

@@ -22,7 +22,7 @@ public sealed record AnalyticsCall(string Service, string Call, string? Event, I
 }
 
 /// <summary>
-/// What the analytics stand-ins were sent: kept in memory for tests and appended as one JSON line per
+/// What the analytics stand-ins were sent: the most recent calls kept in memory for tests, every call appended as one JSON line per
 /// call to analytics.jsonl in the player's data folder ({"service","call","event","parameters",
 /// "time"}, parameters an object in the order given, time in seconds of the run's real clock).
 /// Each line is flushed as it is written; a file that cannot be written is given up with one log
@@ -32,7 +32,7 @@ public sealed class AnalyticsJournal : IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly List<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<AnalyticsCall> _calls = new();
     private readonly Runtime _runtime;
     private readonly ILogger _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);

@@ -24,6 +24,7 @@ public sealed class KitStandIns
         Toast = new ScreenToast(runtime);
         Memory = new DeviceMemoryInfo(runtime.Device);
         Ads = new AdStandIns(runtime, dataDir, ads);
+        Faults = new StandInFaultSwitches(runtime, Ads, RemoteConfig);
     }
 
     public AnalyticsJournal Journal { get; }
@@ -38,6 +39,9 @@ public sealed class KitStandIns
     /// <summary>The two ad networks, the consent platform and their overlays.</summary>
     public AdStandIns Ads { get; }
 
+    /// <summary>The ad-testing panel's fault switches over these stand-ins.</summary>
+    public StandInFaultSwitches Faults { get; }
+
     /// <summary>The set to hand to <see cref="KitServices.Install"/>.</summary>
     public KitServiceSet Services => new()
     {
@@ -51,6 +55,7 @@ public sealed class KitStandIns
         MobileAds = Ads.Admob,
         Consent = Ads.Consent,
         Max = Ads.Max,
+        Faults = Faults,
     };
 
     /// <summary>Makes the stand-ins and installs them and the runtime into the kit.</summary>

@@ -13,7 +13,7 @@ public sealed class StandInByteBrew : IByteBrew
 
     private readonly Runtime _runtime;
     private readonly AnalyticsJournal _journal;
-    private readonly List<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<AnalyticsCall> _calls = new();
     private bool _starting;
 
     public StandInByteBrew(Runtime runtime, AnalyticsJournal journal, string gameId = "plod", string gameKey = "")

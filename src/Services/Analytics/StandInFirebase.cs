@@ -51,7 +51,7 @@ public sealed class StandInFirebaseAnalytics : IFirebaseAnalytics
     public const string ServiceName = "FirebaseAnalytics";
 
     private readonly AnalyticsJournal _journal;
-    private readonly List<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<AnalyticsCall> _calls = new();
     private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
 
     public StandInFirebaseAnalytics(AnalyticsJournal journal) => _journal = journal ?? throw new ArgumentNullException(nameof(journal));

@@ -13,8 +13,8 @@ public sealed class StandInSolarEngine : ISolarEngine
 
     private readonly Runtime _runtime;
     private readonly AnalyticsJournal _journal;
-    private readonly List<AnalyticsCall> _calls = new();
-    private readonly List<SolarEngineAdImpression> _impressions = new();
+    private readonly RecentCalls<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<SolarEngineAdImpression> _impressions = new();
 
     public StandInSolarEngine(Runtime runtime, AnalyticsJournal journal)
     {

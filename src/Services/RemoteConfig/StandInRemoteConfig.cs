@@ -55,6 +55,12 @@ public sealed class StandInRemoteConfig : IFirebaseRemoteConfig
     /// <summary>The next fetch fails with this text.</summary>
     public void FailNextFetch(string message) => _failNext = message ?? "";
 
+    /// <summary>True while a failure set by <see cref="FailNextFetch"/> waits for its fetch.</summary>
+    public bool NextFetchFails => _failNext is not null;
+
+    /// <summary>Takes back a failure set by <see cref="FailNextFetch"/> before its fetch.</summary>
+    public void CancelNextFetchFailure() => _failNext = null;
+
     /// <summary>The next fetch is cancelled.</summary>
     public void CancelNextFetch() => _cancelNext = true;
 

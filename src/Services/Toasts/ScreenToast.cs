@@ -17,7 +17,7 @@ public sealed class ScreenToast : IToastService, IScreenLayer
     private static readonly Rgba Back = new(0.1f, 0.1f, 0.1f, 0.85f);
     private readonly Clock _clock;
     private readonly ILogger _log;
-    private readonly List<string> _shown = new();
+    private readonly RecentCalls<string> _shown = new();
     private string? _text;
     private double _until;
     private float _measuredSize = -1f;

@@ -57,6 +57,6 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(blocker));
 
         var below = Assert.Throws<IOException>(() => DataFolder.Resolve(Path.Combine(blocker, "inner")));
-        Assert.Contains("Cannot create the data folder", below.Message);
+        Assert.Contains("is a file, not a folder", below.Message);
     }
 }
