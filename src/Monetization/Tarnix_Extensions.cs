@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Monetization.AdsManagement;
@@ -64,22 +65,53 @@ public static class Tarnix_Extensions
 
     /// <summary>Writes the text of <paramref name="obj"/> to the log when the running ads manager's
     /// settings have <c>debugLogs</c> set, and mirrors it to a toast when <c>showDebugOnToast</c> is
-    /// set too. Without an ads manager or settings it does nothing; it never throws.</summary>
+    /// set too. Without an ads manager or settings it does nothing; it never throws. Nothing is built
+    /// when neither the log nor a toast would take the line (the kit calls it every few frames).</summary>
     public static void LogDebug(object? obj)
     {
-        var settings = AdsManagerLink.Current?.AdsSettings;
-        if (settings is null || !settings.debugLogs) return;
-        string text = TextOf(obj);
-        KitServices.Log.LogInformation("{Line}", text);
-        if (settings.showDebugOnToast) ShowAndroidToast(text, true);
+        if (!DebugLineWanted) return;
+        Write(TextOf(obj));
+    }
+
+    /// <inheritdoc cref="LogDebug(object?)"/>
+    public static void LogDebug(ref DebugLine line)
+    {
+        if (!line.Enabled) return;
+        Write(line.ToStringAndClear());
     }
 
     /// <summary>An error line when <c>debugLogs</c> is set; never a toast, never throws.</summary>
     public static void LogError(object? obj)
     {
-        var settings = AdsManagerLink.Current?.AdsSettings;
-        if (settings is null || !settings.debugLogs) return;
+        if (!ErrorLineWanted) return;
         KitServices.Log.LogError("{Line}", TextOf(obj));
+    }
+
+    /// <summary>True when a debug line would reach the log or a toast.</summary>
+    internal static bool DebugLineWanted
+    {
+        get
+        {
+            var settings = AdsManagerLink.Current?.AdsSettings;
+            return settings is not null && settings.debugLogs
+                && (settings.showDebugOnToast || KitServices.Log.IsEnabled(LogLevel.Information));
+        }
+    }
+
+    private static bool ErrorLineWanted
+    {
+        get
+        {
+            var settings = AdsManagerLink.Current?.AdsSettings;
+            return settings is not null && settings.debugLogs && KitServices.Log.IsEnabled(LogLevel.Error);
+        }
+    }
+
+    private static void Write(string text)
+    {
+        var log = KitServices.Log;
+        if (log.IsEnabled(LogLevel.Information)) log.LogInformation("{Line}", text);
+        if (AdsManagerLink.Current?.AdsSettings is { showDebugOnToast: true }) ShowAndroidToast(text, true);
     }
 
     /// <summary>Shows a short toast; does nothing when the device has no toast service.
@@ -132,12 +164,12 @@ public static class Tarnix_Extensions
         {
             var memory = KitServices.Memory ?? throw new InvalidOperationException("no memory information on this device");
             long mb = memory.AvailableMemoryBytes / BytesPerMb;
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Available Memory: {0} MB", mb));
+            LogDebug($"Available Memory: {mb} MB");
             return mb >= requiredMemoryInMB;
         }
         catch (Exception e)
         {
-            LogDebug("Error retrieving available memory: " + e.Message);
+            LogDebug($"Error retrieving available memory: {e.Message}");
             return false;
         }
     }

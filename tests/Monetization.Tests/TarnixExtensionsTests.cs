@@ -214,4 +214,58 @@ public class KitLogTests
         Tarnix_Extensions.LogDebug("{a : 1}");
         Assert.Equal(new[] { "1.5", "{a : 1}" }, kit.Logs.Texts);
     }
+
+    [Fact]
+    public void An_interpolated_debug_line_is_written_whole()
+    {
+        using var kit = new Kit();
+        kit.Settings.debugLogs = true;
+        int index = 3;
+        float gap = 2.5f;
+        string? none = null;
+        Tarnix_Extensions.LogDebug($"Admob: Creating Banner {index}, gap {gap}, {none}{AdType.Banner}");
+        Assert.Equal(new[] { "Admob: Creating Banner 3, gap 2.5, Banner" }, kit.Logs.Texts);
+    }
+
+    // The ads manager writes a debug line every few frames; with its switch on but the log's level
+    // above information (and no toast) nothing may be formatted or allocated.
+    [Theory]
+    [InlineData(false, LogLevel.Trace)]
+    [InlineData(true, LogLevel.Warning)]
+    public void A_debug_line_nobody_takes_is_never_built(bool debugLogs, LogLevel level)
+    {
+        using var kit = new Kit();
+        kit.Settings.debugLogs = debugLogs;
+        kit.Settings.showDebugOnToast = false;
+        kit.Logs.MinimumLevel = level;
+        var value = new CountingText();
+        int index = 7;
+        SteadyAllocation.AssertNone(() =>
+        {
+            Tarnix_Extensions.LogDebug("AdsManager: ShowBanner Called");
+            Tarnix_Extensions.LogDebug($"Admob: Creating Banner, index: {index}");
+            Tarnix_Extensions.LogDebug($"Banner_Loaded{value}");
+        }, frames: 50);
+        Assert.Equal(0, value.Calls);
+        Assert.Empty(kit.Logs.Lines);
+    }
+
+    [Fact]
+    public void A_debug_line_still_reaches_the_toast_when_the_log_is_off()
+    {
+        using var kit = new Kit();
+        kit.Settings.debugLogs = true;
+        kit.Settings.showDebugOnToast = true;
+        kit.Logs.MinimumLevel = LogLevel.Warning;
+        int index = 4;
+        Tarnix_Extensions.LogDebug($"Admob: Creating Banner {index}");
+        Assert.Equal(new[] { "Admob: Creating Banner 4" }, kit.Toast.Shown);
+        Assert.Empty(kit.Logs.Lines);
+    }
+
+    private sealed class CountingText
+    {
+        public int Calls;
+        public override string ToString() { Calls++; return "x"; }
+    }
 }
