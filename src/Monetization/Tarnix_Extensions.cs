@@ -203,25 +203,77 @@ public static class Tarnix_Extensions
     };
 
     /// <summary>The declared name of an enumeration value, or its decimal text when undeclared.</summary>
-    internal static string NameOf<T>(T value) where T : struct, Enum =>
-        EnumOrder<T>.IndexOf(value) >= 0 ? value.ToString() : Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+    internal static string NameOf<T>(T value) where T : struct, Enum
+    {
+        int i = EnumOrder<T>.IndexOf(value);
+        return i >= 0 ? EnumOrder<T>.Names[i] : EnumOrder<T>.ToInt64(value).ToString(CultureInfo.InvariantCulture);
+    }
 
+    /// <summary><see cref="NameOf"/> with its first letter in lower case.</summary>
+    internal static string SmallNameOf<T>(T value) where T : struct, Enum
+    {
+        int i = EnumOrder<T>.IndexOf(value);
+        return i >= 0 ? EnumOrder<T>.SmallNames[i] : NameOf(value);
+    }
+
+    /// <summary><see cref="NameOf"/> with its first letter in upper case.</summary>
+    internal static string CapitalNameOf<T>(T value) where T : struct, Enum
+    {
+        int i = EnumOrder<T>.IndexOf(value);
+        return i >= 0 ? EnumOrder<T>.CapitalNames[i] : NameOf(value);
+    }
+
+    // Declared values in ascending order with their names, worked out once: analytics events name
+    // enumeration values every time an ad changes state.
     private static class EnumOrder<T> where T : struct, Enum
     {
+        private static readonly TypeCode Code = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T)));
         private static readonly long[] Values = Sorted();
+        internal static readonly string[] Names = NamesOf(Values);
+        internal static readonly string[] SmallNames = Map(Names, FirstLetterSmall);
+        internal static readonly string[] CapitalNames = Map(Names, FirstLetterCapital);
 
         private static long[] Sorted()
         {
             var raw = Enum.GetValues<T>();
             var values = new long[raw.Length];
-            for (int i = 0; i < raw.Length; i++) values[i] = Convert.ToInt64(raw[i], CultureInfo.InvariantCulture);
+            for (int i = 0; i < raw.Length; i++) values[i] = ToInt64(raw[i]);
             Array.Sort(values);
             return values;
         }
 
+        private static string[] NamesOf(long[] values)
+        {
+            var raw = Enum.GetValues<T>();
+            var names = new string[values.Length];
+            for (int i = 0; i < values.Length; i++)
+                foreach (var v in raw)
+                    if (ToInt64(v) == values[i]) { names[i] = v.ToString(); break; }
+            return names;
+        }
+
+        private static string[] Map(string[] names, Func<string, string> f)
+        {
+            var result = new string[names.Length];
+            for (int i = 0; i < names.Length; i++) result[i] = f(names[i]);
+            return result;
+        }
+
+        // Without boxing, which Convert.ToInt64 does for a generic value.
+        internal static long ToInt64(T value) => Code switch
+        {
+            TypeCode.SByte => Unsafe.As<T, sbyte>(ref value),
+            TypeCode.Byte => Unsafe.As<T, byte>(ref value),
+            TypeCode.Int16 => Unsafe.As<T, short>(ref value),
+            TypeCode.UInt16 => Unsafe.As<T, ushort>(ref value),
+            TypeCode.Int32 => Unsafe.As<T, int>(ref value),
+            TypeCode.UInt32 => Unsafe.As<T, uint>(ref value),
+            _ => Unsafe.As<T, long>(ref value),
+        };
+
         internal static int IndexOf(T value)
         {
-            int i = Array.BinarySearch(Values, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+            int i = Array.BinarySearch(Values, ToInt64(value));
             return i >= 0 ? i : -1;
         }
     }

@@ -61,6 +61,27 @@ public class TextHelperTests
         Assert.Equal(-1, Tarnix_Extensions.EnumIndex((Gappy)2));
     }
 
+    private enum Signed : sbyte { Low = -3, Zero = 0, High = 100 }
+
+    // Event names and parameters name enumeration values on every ad state change: the names are
+    // worked out once and read without boxing, and undeclared values still answer their number.
+    [Fact]
+    public void Enumeration_names_are_kept_and_read_without_allocating()
+    {
+        Assert.Equal(("Low", "low", "Low", 0), (Tarnix_Extensions.NameOf(Signed.Low), Tarnix_Extensions.SmallNameOf(Signed.Low), Tarnix_Extensions.CapitalNameOf(Signed.Low), Tarnix_Extensions.EnumIndex(Signed.Low)));
+        Assert.Equal(("A", "a", "A"), (Tarnix_Extensions.NameOf(Gappy.A), Tarnix_Extensions.SmallNameOf(Gappy.A), Tarnix_Extensions.CapitalNameOf(Gappy.A)));
+        Assert.Equal(("levelEnd", "levelEnd", "LevelEnd"), (Tarnix_Extensions.NameOf(AdCallLocation.levelEnd), Tarnix_Extensions.SmallNameOf(AdCallLocation.levelEnd), Tarnix_Extensions.CapitalNameOf(AdCallLocation.levelEnd)));
+        Assert.Equal(("-7", "-7"), (Tarnix_Extensions.NameOf((Signed)(-7)), Tarnix_Extensions.SmallNameOf((Signed)(-7))));
+        Assert.Equal(2, Tarnix_Extensions.EnumIndex(Signed.High));
+        SteadyAllocation.AssertNone(() =>
+        {
+            Tarnix_Extensions.NameOf(AdsImpressionStatusType.Show);
+            Tarnix_Extensions.SmallNameOf(AdType.Banner);
+            Tarnix_Extensions.CapitalNameOf(AdsImpressionStatusType.FailtoLoad);
+            Tarnix_Extensions.EnumIndex(Signed.Low);
+        }, frames: 50);
+    }
+
     [Fact]
     public void Sample_ids_give_the_banner_id_for_mrec_and_none_for_the_replacement()
     {
