@@ -125,6 +125,10 @@ internal static class Launcher
 
     private static int Play(LaunchOptions options, Task<ContentRead> shippedContent, string[] recordedArgs, RunReplay? replay)
     {
+        // The window takes about a fifth of a second to open: it opens while another thread still reads
+        // the content, and closes again if the launch stops on its content, plan or data folder.
+        using var window = options.Headless ? null : OpenWindowEarly(options);
+
         // Content first: a bad file stops the launch before anything of the player's is created or opened.
         var read = options.ContentDir is not null ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
         if (read.Error is not null)
@@ -216,7 +220,7 @@ internal static class Launcher
             int code;
             try
             {
-                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(session.Runtime, options, first, recorder, replay);
+                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(window, session.Runtime, options, first, recorder, replay);
             }
             finally
             {
@@ -256,7 +260,24 @@ internal static class Launcher
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static int RunWindowed(Runtime runtime, LaunchOptions options, int firstScene, RunRecorder? recorder, RunReplay? replay)
+    /// <summary>The window, open; null when it cannot open here (the windowed run then says why).</summary>
+    private static WindowHost? OpenWindowEarly(LaunchOptions options)
+    {
+        if (WindowHost.DisplayProblem() is not null) return null;
+        var window = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height });
+        try
+        {
+            window.Open();
+            return window;
+        }
+        catch (WindowUnavailableException)
+        {
+            window.Dispose();
+            return null;
+        }
+    }
+
+    private static int RunWindowed(WindowHost? window, Runtime runtime, LaunchOptions options, int firstScene, RunRecorder? recorder, RunReplay? replay)
     {
         if (WindowHost.DisplayProblem() is { } problem)
         {
@@ -269,7 +290,7 @@ internal static class Launcher
         if (options.Show is { } screen && replay is null) ScreenShow.Attach(runtime, screen, botPointer!);
         var limits = replay is null ? LimitsFor(options, bot) : new RunLimits { StopWhen = () => replay.Done };
         runtime.Scenes.Load(firstScene);
-        int code = WindowHost.RunWindowed(runtime, new WindowOptions
+        var run = new WindowOptions
         {
             PointerOverride = replay?.PointerSource ?? (recorder is null ? botPointer : recorder.Wrap(botPointer ?? (IPointerSource)new RaylibPointerSource())),
             KeyOverride = replay?.KeySource ?? recorder?.Wrap(new RaylibKeySource()),
@@ -280,7 +301,15 @@ internal static class Launcher
             Height = options.Height,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtSeconds = options.ScreenshotAt,
-        }, Console.Error);
+        };
+        int code;
+        if (window is null) code = WindowHost.RunWindowed(runtime, run, Console.Error);
+        else if (window.Run(runtime, run)) code = Ok;
+        else
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to '{options.Screenshot}'.");
+            code = Failure;
+        }
         return code == Ok ? BotVerdict(limits, bot, options) : code;
     }
 

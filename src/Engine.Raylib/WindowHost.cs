@@ -150,20 +150,23 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes or a stop option fires. Returns false when the
-    /// screenshot could not be written.</summary>
-    public bool Run(Runtime runtime)
+    /// screenshot could not be written. The run's options (limits, input overrides, frame hook,
+    /// screenshot) come from <paramref name="run"/> when given, else from the options the window was
+    /// made with: a window opened before its runtime existed gets them here.</summary>
+    public bool Run(Runtime runtime, WindowOptions? run = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        var o = run ?? _options;
         if (!_open || _backend is null) throw new InvalidOperationException("Open the window first.");
 
         var render = RenderSystem.Install(runtime, _backend);
         var previousPointer = runtime.Pointer.Source;
         var previousKeys = runtime.Keyboard.Source;
         var previousPad = runtime.Gamepad.Source;
-        runtime.Pointer.Source = _options.PointerOverride ?? new RaylibPointerSource();
+        runtime.Pointer.Source = o.PointerOverride ?? new RaylibPointerSource();
         var windowPointer = runtime.Pointer.Source as ISampledPointerSource;
-        runtime.Keyboard.Source = _options.KeyOverride ?? new RaylibKeySource();
-        runtime.Gamepad.Source = _options.GamepadOverride ?? new RaylibGamepadSource();
+        runtime.Keyboard.Source = o.KeyOverride ?? new RaylibKeySource();
+        runtime.Gamepad.Source = o.GamepadOverride ?? new RaylibGamepadSource();
         var pause = new MinimisePause();
         bool handCursor = false;
         bool ok = true;
@@ -171,7 +174,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             bool toggle = false;
-            while (!RL.WindowShouldClose() && !_options.Limits.Reached(FramesRun))
+            while (!RL.WindowShouldClose() && !o.Limits.Reached(FramesRun))
             {
                 long frameStart = Stopwatch.GetTimestamp();
                 if (toggle || RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -184,11 +187,11 @@ public sealed class WindowHost : IDisposable
                 try
                 {
                     float dt = RL.GetFrameTime();
-                    runtime.Frame(_options.BeforeFrame is { } before ? before(dt) : dt);
+                    runtime.Frame(o.BeforeFrame is { } before ? before(dt) : dt);
                     FramesRun++;
-                    shot = _options.ScreenshotPath is not null && runtime.Clock.RealTime >= _options.ScreenshotAtSeconds;
+                    shot = o.ScreenshotPath is not null && runtime.Clock.RealTime >= o.ScreenshotAtSeconds;
                     // Read back before the buffers swap: afterwards the back buffer is undefined.
-                    if (shot) ok = SaveScreen(_options.ScreenshotPath!);
+                    if (shot) ok = SaveScreen(o.ScreenshotPath!);
                 }
                 finally
                 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Monetization.AdsManagement;
@@ -64,22 +65,53 @@ public static class Tarnix_Extensions
 
     /// <summary>Writes the text of <paramref name="obj"/> to the log when the running ads manager's
     /// settings have <c>debugLogs</c> set, and mirrors it to a toast when <c>showDebugOnToast</c> is
-    /// set too. Without an ads manager or settings it does nothing; it never throws.</summary>
+    /// set too. Without an ads manager or settings it does nothing; it never throws. Nothing is built
+    /// when neither the log nor a toast would take the line (the kit calls it every few frames).</summary>
     public static void LogDebug(object? obj)
     {
-        var settings = AdsManagerLink.Current?.AdsSettings;
-        if (settings is null || !settings.debugLogs) return;
-        string text = TextOf(obj);
-        KitServices.Log.LogInformation("{Line}", text);
-        if (settings.showDebugOnToast) ShowAndroidToast(text, true);
+        if (!DebugLineWanted) return;
+        Write(TextOf(obj));
+    }
+
+    /// <inheritdoc cref="LogDebug(object?)"/>
+    public static void LogDebug(ref DebugLine line)
+    {
+        if (!line.Enabled) return;
+        Write(line.ToStringAndClear());
     }
 
     /// <summary>An error line when <c>debugLogs</c> is set; never a toast, never throws.</summary>
     public static void LogError(object? obj)
     {
-        var settings = AdsManagerLink.Current?.AdsSettings;
-        if (settings is null || !settings.debugLogs) return;
+        if (!ErrorLineWanted) return;
         KitServices.Log.LogError("{Line}", TextOf(obj));
+    }
+
+    /// <summary>True when a debug line would reach the log or a toast.</summary>
+    internal static bool DebugLineWanted
+    {
+        get
+        {
+            var settings = AdsManagerLink.Current?.AdsSettings;
+            return settings is not null && settings.debugLogs
+                && (settings.showDebugOnToast || KitServices.Log.IsEnabled(LogLevel.Information));
+        }
+    }
+
+    private static bool ErrorLineWanted
+    {
+        get
+        {
+            var settings = AdsManagerLink.Current?.AdsSettings;
+            return settings is not null && settings.debugLogs && KitServices.Log.IsEnabled(LogLevel.Error);
+        }
+    }
+
+    private static void Write(string text)
+    {
+        var log = KitServices.Log;
+        if (log.IsEnabled(LogLevel.Information)) log.LogInformation("{Line}", text);
+        if (AdsManagerLink.Current?.AdsSettings is { showDebugOnToast: true }) ShowAndroidToast(text, true);
     }
 
     /// <summary>Shows a short toast; does nothing when the device has no toast service.
@@ -132,12 +164,12 @@ public static class Tarnix_Extensions
         {
             var memory = KitServices.Memory ?? throw new InvalidOperationException("no memory information on this device");
             long mb = memory.AvailableMemoryBytes / BytesPerMb;
-            LogDebug(string.Format(CultureInfo.InvariantCulture, "Available Memory: {0} MB", mb));
+            LogDebug($"Available Memory: {mb} MB");
             return mb >= requiredMemoryInMB;
         }
         catch (Exception e)
         {
-            LogDebug("Error retrieving available memory: " + e.Message);
+            LogDebug($"Error retrieving available memory: {e.Message}");
             return false;
         }
     }
@@ -171,25 +203,77 @@ public static class Tarnix_Extensions
     };
 
     /// <summary>The declared name of an enumeration value, or its decimal text when undeclared.</summary>
-    internal static string NameOf<T>(T value) where T : struct, Enum =>
-        EnumOrder<T>.IndexOf(value) >= 0 ? value.ToString() : Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+    internal static string NameOf<T>(T value) where T : struct, Enum
+    {
+        int i = EnumOrder<T>.IndexOf(value);
+        return i >= 0 ? EnumOrder<T>.Names[i] : EnumOrder<T>.ToInt64(value).ToString(CultureInfo.InvariantCulture);
+    }
 
+    /// <summary><see cref="NameOf"/> with its first letter in lower case.</summary>
+    internal static string SmallNameOf<T>(T value) where T : struct, Enum
+    {
+        int i = EnumOrder<T>.IndexOf(value);
+        return i >= 0 ? EnumOrder<T>.SmallNames[i] : NameOf(value);
+    }
+
+    /// <summary><see cref="NameOf"/> with its first letter in upper case.</summary>
+    internal static string CapitalNameOf<T>(T value) where T : struct, Enum
+    {
+        int i = EnumOrder<T>.IndexOf(value);
+        return i >= 0 ? EnumOrder<T>.CapitalNames[i] : NameOf(value);
+    }
+
+    // Declared values in ascending order with their names, worked out once: analytics events name
+    // enumeration values every time an ad changes state.
     private static class EnumOrder<T> where T : struct, Enum
     {
+        private static readonly TypeCode Code = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T)));
         private static readonly long[] Values = Sorted();
+        internal static readonly string[] Names = NamesOf(Values);
+        internal static readonly string[] SmallNames = Map(Names, FirstLetterSmall);
+        internal static readonly string[] CapitalNames = Map(Names, FirstLetterCapital);
 
         private static long[] Sorted()
         {
             var raw = Enum.GetValues<T>();
             var values = new long[raw.Length];
-            for (int i = 0; i < raw.Length; i++) values[i] = Convert.ToInt64(raw[i], CultureInfo.InvariantCulture);
+            for (int i = 0; i < raw.Length; i++) values[i] = ToInt64(raw[i]);
             Array.Sort(values);
             return values;
         }
 
+        private static string[] NamesOf(long[] values)
+        {
+            var raw = Enum.GetValues<T>();
+            var names = new string[values.Length];
+            for (int i = 0; i < values.Length; i++)
+                foreach (var v in raw)
+                    if (ToInt64(v) == values[i]) { names[i] = v.ToString(); break; }
+            return names;
+        }
+
+        private static string[] Map(string[] names, Func<string, string> f)
+        {
+            var result = new string[names.Length];
+            for (int i = 0; i < names.Length; i++) result[i] = f(names[i]);
+            return result;
+        }
+
+        // Without boxing, which Convert.ToInt64 does for a generic value.
+        internal static long ToInt64(T value) => Code switch
+        {
+            TypeCode.SByte => Unsafe.As<T, sbyte>(ref value),
+            TypeCode.Byte => Unsafe.As<T, byte>(ref value),
+            TypeCode.Int16 => Unsafe.As<T, short>(ref value),
+            TypeCode.UInt16 => Unsafe.As<T, ushort>(ref value),
+            TypeCode.Int32 => Unsafe.As<T, int>(ref value),
+            TypeCode.UInt32 => Unsafe.As<T, uint>(ref value),
+            _ => Unsafe.As<T, long>(ref value),
+        };
+
         internal static int IndexOf(T value)
         {
-            int i = Array.BinarySearch(Values, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+            int i = Array.BinarySearch(Values, ToInt64(value));
             return i >= 0 ? i : -1;
         }
     }

@@ -202,6 +202,29 @@ public class TrackEventTests
         Assert.Contains("EventsTracker: EventLogged(GameAnalytics):FirstLaunch", kit.Logs.Texts);
     }
 
+    // Every ad impression status passes through these echoes; with the log's level above
+    // information and no toast they must build nothing, while the event itself is still sent.
+    [Fact]
+    public void Echoes_nobody_reads_are_not_built()
+    {
+        using var kit = new Kit();
+        var tracker = kit.AddTracker();
+        kit.FirebaseReady();
+        kit.ByteBrew.Ready = true;
+        kit.Logs.MinimumLevel = LogLevel.Warning;
+        kit.Logs.Lines.Clear();
+        var parameters = new Dictionary<string, string> { ["network"] = "Admob", ["location"] = "banner" };
+        SteadyAllocation.AssertNone(() =>
+        {
+            tracker.DebugLogEvent(EventsTracker.SDKType.GoogleAnalytics, "adImpression_Show", parameters);
+            tracker.DebugLogEvent(EventsTracker.SDKType.GameAnalytics, "adImpression_Show");
+            tracker.DebugLogUserProperty(EventsTracker.SDKType.GoogleAnalytics, "Level", "3");
+        }, frames: 50);
+        tracker.TrackEvent("adImpression_Show", parameters);
+        Assert.Single(kit.Analytics.Events);
+        Assert.Empty(kit.Logs.Lines);
+    }
+
     [Fact]
     public void An_empty_map_is_sent_with_no_parameters_and_an_absent_one_takes_the_name_only_path()
     {

@@ -61,6 +61,27 @@ public class TextHelperTests
         Assert.Equal(-1, Tarnix_Extensions.EnumIndex((Gappy)2));
     }
 
+    private enum Signed : sbyte { Low = -3, Zero = 0, High = 100 }
+
+    // Event names and parameters name enumeration values on every ad state change: the names are
+    // worked out once and read without boxing, and undeclared values still answer their number.
+    [Fact]
+    public void Enumeration_names_are_kept_and_read_without_allocating()
+    {
+        Assert.Equal(("Low", "low", "Low", 0), (Tarnix_Extensions.NameOf(Signed.Low), Tarnix_Extensions.SmallNameOf(Signed.Low), Tarnix_Extensions.CapitalNameOf(Signed.Low), Tarnix_Extensions.EnumIndex(Signed.Low)));
+        Assert.Equal(("A", "a", "A"), (Tarnix_Extensions.NameOf(Gappy.A), Tarnix_Extensions.SmallNameOf(Gappy.A), Tarnix_Extensions.CapitalNameOf(Gappy.A)));
+        Assert.Equal(("levelEnd", "levelEnd", "LevelEnd"), (Tarnix_Extensions.NameOf(AdCallLocation.levelEnd), Tarnix_Extensions.SmallNameOf(AdCallLocation.levelEnd), Tarnix_Extensions.CapitalNameOf(AdCallLocation.levelEnd)));
+        Assert.Equal(("-7", "-7"), (Tarnix_Extensions.NameOf((Signed)(-7)), Tarnix_Extensions.SmallNameOf((Signed)(-7))));
+        Assert.Equal(2, Tarnix_Extensions.EnumIndex(Signed.High));
+        SteadyAllocation.AssertNone(() =>
+        {
+            Tarnix_Extensions.NameOf(AdsImpressionStatusType.Show);
+            Tarnix_Extensions.SmallNameOf(AdType.Banner);
+            Tarnix_Extensions.CapitalNameOf(AdsImpressionStatusType.FailtoLoad);
+            Tarnix_Extensions.EnumIndex(Signed.Low);
+        }, frames: 50);
+    }
+
     [Fact]
     public void Sample_ids_give_the_banner_id_for_mrec_and_none_for_the_replacement()
     {
@@ -213,5 +234,59 @@ public class KitLogTests
         Tarnix_Extensions.LogDebug(1.5f);
         Tarnix_Extensions.LogDebug("{a : 1}");
         Assert.Equal(new[] { "1.5", "{a : 1}" }, kit.Logs.Texts);
+    }
+
+    [Fact]
+    public void An_interpolated_debug_line_is_written_whole()
+    {
+        using var kit = new Kit();
+        kit.Settings.debugLogs = true;
+        int index = 3;
+        float gap = 2.5f;
+        string? none = null;
+        Tarnix_Extensions.LogDebug($"Admob: Creating Banner {index}, gap {gap}, {none}{AdType.Banner}");
+        Assert.Equal(new[] { "Admob: Creating Banner 3, gap 2.5, Banner" }, kit.Logs.Texts);
+    }
+
+    // The ads manager writes a debug line every few frames; with its switch on but the log's level
+    // above information (and no toast) nothing may be formatted or allocated.
+    [Theory]
+    [InlineData(false, LogLevel.Trace)]
+    [InlineData(true, LogLevel.Warning)]
+    public void A_debug_line_nobody_takes_is_never_built(bool debugLogs, LogLevel level)
+    {
+        using var kit = new Kit();
+        kit.Settings.debugLogs = debugLogs;
+        kit.Settings.showDebugOnToast = false;
+        kit.Logs.MinimumLevel = level;
+        var value = new CountingText();
+        int index = 7;
+        SteadyAllocation.AssertNone(() =>
+        {
+            Tarnix_Extensions.LogDebug("AdsManager: ShowBanner Called");
+            Tarnix_Extensions.LogDebug($"Admob: Creating Banner, index: {index}");
+            Tarnix_Extensions.LogDebug($"Banner_Loaded{value}");
+        }, frames: 50);
+        Assert.Equal(0, value.Calls);
+        Assert.Empty(kit.Logs.Lines);
+    }
+
+    [Fact]
+    public void A_debug_line_still_reaches_the_toast_when_the_log_is_off()
+    {
+        using var kit = new Kit();
+        kit.Settings.debugLogs = true;
+        kit.Settings.showDebugOnToast = true;
+        kit.Logs.MinimumLevel = LogLevel.Warning;
+        int index = 4;
+        Tarnix_Extensions.LogDebug($"Admob: Creating Banner {index}");
+        Assert.Equal(new[] { "Admob: Creating Banner 4" }, kit.Toast.Shown);
+        Assert.Empty(kit.Logs.Lines);
+    }
+
+    private sealed class CountingText
+    {
+        public int Calls;
+        public override string ToString() { Calls++; return "x"; }
     }
 }

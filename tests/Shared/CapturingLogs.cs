@@ -9,6 +9,9 @@ public sealed class CapturingLogs : ILoggerFactory
 {
     public List<LogLine> Lines { get; } = new();
 
+    /// <summary>Lines below this level are neither enabled nor kept (a log whose level is off).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Trace;
+
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
     public int Count(string text) => Lines.Count(l => l.Text == text);
@@ -23,8 +26,10 @@ public sealed class CapturingLogs : ILoggerFactory
     private sealed class Logger(CapturingLogs owner, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner.Lines.Add(new LogLine(category, logLevel, formatter(state, exception)));
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= owner.MinimumLevel;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) owner.Lines.Add(new LogLine(category, logLevel, formatter(state, exception)));
+        }
     }
 }

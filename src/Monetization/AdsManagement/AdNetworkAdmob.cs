@@ -130,7 +130,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
             {
                 if (formError is not null || IsDestroyed) return;
                 if (consent.CanRequestAds) StartOnce();
-                Tarnix_Extensions.LogDebug("Debug Consent=>" + consent.ConsentStatus);
+                Tarnix_Extensions.LogDebug($"Debug Consent=>{consent.ConsentStatus}");
             });
         });
     }
@@ -186,7 +186,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     public void RequestBanner()
     {
-        Tarnix_Extensions.LogDebug(Format("Admob: Creating Banner, index: {0}", _bannerIndex));
+        Tarnix_Extensions.LogDebug($"Admob: Creating Banner, index: {_bannerIndex}");
         if (!isInitialized)
         {
             Tarnix_Extensions.LogDebug("Admob: Not  Initialized");
@@ -197,11 +197,11 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         if (settings is null || sdk is null) return;
         string? id = UnitId(AdType.Banner, settings.bannerIds, _bannerIndex);
         if (string.IsNullOrEmpty(id)) return;
-        Tarnix_Extensions.LogDebug(Format("Admob: Creating Banner {0}", _bannerIndex));
+        Tarnix_Extensions.LogDebug($"Admob: Creating Banner {_bannerIndex}");
         _bannerImp = new AdmobImpressionData(id, AdType.Banner);
         LoadView(ref _bannerView, _bannerHandlers, sdk.CreateBannerView(id, 320, 50, settings.admobBannerPos));
         Status(AdsImpressionStatusType.Load, AdType.Banner, AdCallLocation.Banner);
-        Tarnix_Extensions.LogDebug(Format("Admob: TrackAdImpressionStatus index {0}", _bannerIndex));
+        Tarnix_Extensions.LogDebug($"Admob: TrackAdImpressionStatus index {_bannerIndex}");
     }
 
     private void OnBannerLoaded()
@@ -234,7 +234,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
 
     public void ShowBanner()
     {
-        Tarnix_Extensions.LogDebug("Admob: Show Banner Called " + (_bannerStatus ? "True" : "False"));
+        Tarnix_Extensions.LogDebug($"Admob: Show Banner Called {(_bannerStatus ? "True" : "False")}");
         if (!isInitialized)
         {
             Tarnix_Extensions.LogDebug("Admob: Not Initialized");
@@ -434,8 +434,8 @@ public sealed class AdNetworkAdmob : AdNetworkBase
         if (error is not null || ad is null)
         {
             Tarnix_Extensions.LogDebug("Admob: App open Not Loaded");
-            if (error is not null) Tarnix_Extensions.LogDebug(string.Format(CultureInfo.InvariantCulture, "App open error is {0}", error));
-            if (ad is not null) Tarnix_Extensions.LogDebug(string.Format(CultureInfo.InvariantCulture, "App open responseInfo is {0}", ad.GetResponseInfo()));
+            if (error is not null) Tarnix_Extensions.LogDebug($"App open error is {error}");
+            if (ad is not null) Tarnix_Extensions.LogDebug($"App open responseInfo is {ad.GetResponseInfo()}");
             Invoke(_loadNextAppOpen, 2f);
             return;
         }
@@ -447,7 +447,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     public void LoadNextAppOpen()
     {
         _appOpen.Index++;
-        Tarnix_Extensions.LogDebug(Format("Loading Next App open : Index: {0}", _appOpen.Index));
+        Tarnix_Extensions.LogDebug($"Loading Next App open : Index: {_appOpen.Index}");
         DestroyAppOpen();
         var ids = Settings?.appOpenIds;
         if (ids is null || _appOpen.Index >= ids.Count) _appOpen.Index = 0;
@@ -529,7 +529,7 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     {
         if (!isInitialized)
         {
-            Tarnix_Extensions.LogDebug("Admob: Not Initialized, cannot request " + format.What);
+            Tarnix_Extensions.LogDebug($"Admob: Not Initialized, cannot request {format.What}");
             return null;
         }
         var settings = Settings;
@@ -714,5 +714,4 @@ public sealed class AdNetworkAdmob : AdNetworkBase
     private static void Status(AdsImpressionStatusType status, AdType type, AdCallLocation location) =>
         EventsTracker.Instance?.TrackAdImpressionStatus(status, type, location, "", Network, "none");
 
-    private static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 }

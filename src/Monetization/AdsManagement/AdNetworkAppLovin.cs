@@ -416,7 +416,7 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
         AdsManager.Instance?.admob?.DestroyBanner();
         AdsManager.Instance?.ShowBanner();
         _sdk?.SetBannerWidth(_bannerID, 320);
-        Tarnix_Extensions.LogDebug("Banner_Loaded" + Describe(info));
+        Tarnix_Extensions.LogDebug($"Banner_Loaded{Describe(info)}");
     }
 
     private void OnBannerLoadFailed(string id, MaxErrorInfo error)
@@ -431,20 +431,20 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     private void OnBannerClicked(string id, MaxAdInfo? info)
     {
         Status(AdsImpressionStatusType.Click, AdType.Banner, AdCallLocation.Banner, NetworkOf(info));
-        Tarnix_Extensions.LogDebug("Banner_click" + Describe(info));
+        Tarnix_Extensions.LogDebug($"Banner_click{Describe(info)}");
     }
 
     private void OnBannerCollapsed(string id, MaxAdInfo? info)
     {
         Status(AdsImpressionStatusType.Close, AdType.Banner, AdCallLocation.Banner, NetworkOf(info));
-        Tarnix_Extensions.LogDebug("Banner_collapsed" + Describe(info));
+        Tarnix_Extensions.LogDebug($"Banner_collapsed{Describe(info)}");
     }
 
     private void OnBannerRevenue(string id, MaxAdInfo? info)
     {
         Revenue(info, AdType.Banner, SEAdType.Banner_Ads);
         if (info is null) return;
-        Tarnix_Extensions.LogDebug("Banner_Revenue" + Describe(info));
+        Tarnix_Extensions.LogDebug($"Banner_Revenue{Describe(info)}");
     }
 
     // ---- rectangle events ----

@@ -562,7 +562,7 @@ public sealed class AdsManager : Component, IAdsManagerLink
     {
         if (_duplicate) return;
         if (Clock.Time < 3.0 || ShowingAppOpen) return;
-        Tarnix_Extensions.LogDebug(string.Format(CultureInfo.InvariantCulture, "Application Paused: {0}", paused ? "True" : "False"));
+        Tarnix_Extensions.LogDebug($"Application Paused: {(paused ? "True" : "False")}");
         if (!paused) ShowAppOpen(AdCallLocation.unPause);
     }
 

@@ -8,8 +8,8 @@ public sealed partial class EventsTracker
 {
     private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
     private static string Name<T>(T value) where T : struct, Enum => Tarnix_Extensions.NameOf(value);
-    private static string Small<T>(T value) where T : struct, Enum => Tarnix_Extensions.FirstLetterSmall(Name(value));
-    private static string Capital<T>(T value) where T : struct, Enum => Tarnix_Extensions.FirstLetterCapital(Name(value));
+    private static string Small<T>(T value) where T : struct, Enum => Tarnix_Extensions.SmallNameOf(value);
+    private static string Capital<T>(T value) where T : struct, Enum => Tarnix_Extensions.CapitalNameOf(value);
     private static string Index<T>(T value) where T : struct, Enum => Int(Tarnix_Extensions.EnumIndex(value));
 
     // ---- the game ----

@@ -295,23 +295,33 @@ public sealed partial class EventsTracker : Component
 
     internal void DebugLogError(string error)
     {
+        if (!(showLogsOnDevice && Log.IsEnabled(LogLevel.Error)) && !showLogsOnAndroidToast) return;
         string m = "Event Tracker: Error: " + error;
         if (showLogsOnDevice) Log.LogError("{Line}", m);
         if (showLogsOnAndroidToast) Tarnix_Extensions.ShowAndroidToast(m, true);
     }
 
-    internal void DebugLogEvent(SDKType sdk, string key) =>
-        Echo(string.Format(CultureInfo.InvariantCulture, "EventsTracker: EventLogged({0}):{1}", sdk, key));
+    internal void DebugLogEvent(SDKType sdk, string key)
+    {
+        if (Echoing) Echo(string.Format(CultureInfo.InvariantCulture, "EventsTracker: EventLogged({0}):{1}", sdk, key));
+    }
 
-    internal void DebugLogEvent(SDKType sdk, string key, Dictionary<string, string> parameters) =>
-        Echo(string.Format(CultureInfo.InvariantCulture, "EventsTracker: EventLogged({0}):{1} with properties: {2}", sdk, key, Tarnix_Extensions.DictionaryToString(parameters)));
+    internal void DebugLogEvent(SDKType sdk, string key, Dictionary<string, string> parameters)
+    {
+        if (Echoing) Echo(string.Format(CultureInfo.InvariantCulture, "EventsTracker: EventLogged({0}):{1} with properties: {2}", sdk, key, Tarnix_Extensions.DictionaryToString(parameters)));
+    }
 
-    internal void DebugLogUserProperty(SDKType sdk, string key, string value) =>
-        Echo(string.Format(CultureInfo.InvariantCulture, "EventsTracker: SettingUserProperty({0}): {1}, {2}", sdk, key, value));
+    internal void DebugLogUserProperty(SDKType sdk, string key, string value)
+    {
+        if (Echoing) Echo(string.Format(CultureInfo.InvariantCulture, "EventsTracker: SettingUserProperty({0}): {1}, {2}", sdk, key, value));
+    }
+
+    // Event echoes are built only when a log that takes information lines or a toast would show them.
+    private bool Echoing => (showLogsOnDevice && Log.IsEnabled(LogLevel.Information)) || showLogsOnAndroidToast;
 
     private void Echo(string m)
     {
-        if (showLogsOnDevice) Log.LogInformation("{Line}", m);
+        if (showLogsOnDevice && Log.IsEnabled(LogLevel.Information)) Log.LogInformation("{Line}", m);
         if (showLogsOnAndroidToast) Tarnix_Extensions.ShowAndroidToast(m, true);
     }
 }
