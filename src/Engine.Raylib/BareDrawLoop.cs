@@ -54,20 +54,13 @@ public static unsafe class BareDrawLoop
             staticMesh.Upload(staticBatch);
             movingMesh.Upload(movingBatch);
             var light = frame.Lighting;
-            var lightDir = Mirror(light.LightDirection);
+            var lightDir = RaylibRenderBackend.Mirror(light.LightDirection);
             var lightColor = new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B);
             var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
             var sky = new Vector3(light.Sky.R, light.Sky.G, light.Sky.B);
             float fog = light.FogDensity;
             var view = frame.View;
-            var camera = new Camera3D
-            {
-                Position = Mirror(view.Position),
-                Target = Mirror(view.Position + view.Forward),
-                Up = Mirror(view.Up),
-                FovY = view.FieldOfView,
-                Projection = CameraProjection.Perspective,
-            };
+            var camera = RaylibRenderBackend.CameraFor(view);
             Set(shader, "lightDir", lightDir);
             Set(shader, "lightColor", lightColor);
             Set(shader, "ambient", ambient);
@@ -105,5 +98,4 @@ public static unsafe class BareDrawLoop
         if (loc >= 0) RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 }

@@ -102,14 +102,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         LastTriangleCount = _staticMesh.TriangleCount + _dynamicMesh.TriangleCount;
         LastDrawCalls = _staticMesh.DrawCalls + _dynamicMesh.DrawCalls;
 
-        var camera = new Camera3D
-        {
-            Position = Mirror(view.Position),
-            Target = Mirror(view.Position + view.Forward),
-            Up = Mirror(view.Up),
-            FovY = view.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+        var camera = CameraFor(view);
         SetVec3(_locLightDir, Mirror(light.LightDirection));
         SetVec3(_locLightColor, Rgb(light.LightColor));
         SetVec3(_locAmbient, Rgb(light.Ambient));
@@ -196,7 +189,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    // raylib's world is right-handed, ours left-handed: x is mirrored on the way out.
+    internal static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    internal static Camera3D CameraFor(in RenderView view) => new()
+    {
+        Position = Mirror(view.Position),
+        Target = Mirror(view.Position + view.Forward),
+        Up = Mirror(view.Up),
+        FovY = view.FieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
     private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
 
     public void Dispose()
