@@ -3,7 +3,9 @@ using Plod.Engine.Core;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
+using Plod.Engine.UI;
 using Plod.Game.Content;
+using Plod.Game.Progress;
 using Plod.Game.Scenes;
 using Plod.Game.Tests.Content;
 using Plod.Game.Tests.Screens;
@@ -56,6 +58,26 @@ public sealed class GameHarness : IDisposable
         if (loadSplash) runtime.Scenes.Load(GameScenes.Splash);
         return harness;
     }
+
+    /// <summary>A player who has played before: body chosen, the first-run panels seen.</summary>
+    public static void SeedReturning(MemoryPreferenceStore s)
+    {
+        s.SetInt(PrefsManager.Keys.CharacterSelected, 1);
+        s.SetInt(PrefsManager.Keys.FirstLoad, 1);
+        s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
+    }
+
+    /// <summary>A returning player's game in a window of this size, not yet run.</summary>
+    public static GameHarness StartReturning(float width, float height)
+    {
+        var g = Start(SeedReturning);
+        g.Window(width, height);
+        return g;
+    }
+
+    /// <summary>Whether two screen rectangles share any area (touching edges do not count).</summary>
+    public static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>A window of this size: what the device reports and what the (null) renderer draws
     /// into, kept equal as the window host keeps them.</summary>

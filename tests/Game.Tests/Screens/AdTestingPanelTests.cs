@@ -15,13 +15,7 @@ public sealed class AdTestingPanelTests
 {
     private static GameHarness Returning(out ScriptedKeys keys, out AdTesting panel)
     {
-        var g = GameHarness.Start(s =>
-        {
-            s.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoad, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-        });
-        g.Window(540f, 960f);
+        var g = GameHarness.StartReturning(540f, 960f);
         keys = new ScriptedKeys();
         g.Runtime.Keyboard.Source = keys;
         g.RunUntilGameScene();

@@ -23,12 +23,7 @@ public sealed class DesktopControlsTests
 
         public Desk()
         {
-            G = GameHarness.Start(s =>
-            {
-                s.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-                s.SetInt(PrefsManager.Keys.FirstLoad, 1);
-                s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-            });
+            G = GameHarness.Start(GameHarness.SeedReturning);
             G.Window(540f, 960f);
             G.Runtime.Keyboard.Source = Keys;
             Eyes = new ScreenEyes(G.Runtime, G.Host);

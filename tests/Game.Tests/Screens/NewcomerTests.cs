@@ -50,12 +50,7 @@ public sealed class NewcomerTests
     [Fact]
     public void The_hint_is_for_the_first_race_only()
     {
-        using var g = GameHarness.Start(s =>
-        {
-            s.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoad, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-        });
+        using var g = GameHarness.Start(GameHarness.SeedReturning);
         g.Window(540f, 960f);
         var eyes = new ScreenEyes(g.Runtime, g.Host);
         g.RunUntilGameScene();

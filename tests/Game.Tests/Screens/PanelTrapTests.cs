@@ -22,13 +22,7 @@ public sealed class PanelTrapTests
 
     private static GameHarness Returning(float width, float height)
     {
-        var g = GameHarness.Start(s =>
-        {
-            s.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoad, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-        });
-        g.Window(width, height);
+        var g = GameHarness.StartReturning(width, height);
         g.RunUntilGameScene();
         return g;
     }
@@ -46,8 +40,7 @@ public sealed class PanelTrapTests
         return list;
     }
 
-    private static bool Overlap(ScreenRect a, ScreenRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    private static bool Overlap(ScreenRect a, ScreenRect b) => GameHarness.Overlap(a, b);
 
     private static void AssertApart(List<(string Name, ScreenRect Rect)> before, List<(string Name, ScreenRect Rect)> after)
     {

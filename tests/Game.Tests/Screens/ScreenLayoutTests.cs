@@ -7,6 +7,7 @@ using Plod.Game.Player;
 using Plod.Game.Progress;
 using Plod.Game.Race;
 using Plod.Game.Records;
+using Plod.Game.Tests.Harness;
 
 namespace Plod.Game.Tests.Screens;
 
@@ -21,9 +22,7 @@ public class ScreenLayoutTests
     private static MemoryPreferenceStore Returning()
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-        store.SetInt(PrefsManager.Keys.FirstLoad, 1);
-        store.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
+        GameHarness.SeedReturning(store);
         return store;
     }
 
@@ -58,8 +57,7 @@ public class ScreenLayoutTests
                 Assert.False(Overlap(rects[i].Item2, rects[k].Item2), rects[i].Item1 + " overlaps " + rects[k].Item1);
     }
 
-    private static bool Overlap(ScreenRect a, ScreenRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    private static bool Overlap(ScreenRect a, ScreenRect b) => GameHarness.Overlap(a, b);
 
     [Fact]
     public void Main_screen()

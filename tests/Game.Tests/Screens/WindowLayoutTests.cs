@@ -27,13 +27,7 @@ public sealed class WindowLayoutTests
 
     private static GameHarness Returning(float width, float height)
     {
-        var g = GameHarness.Start(s =>
-        {
-            s.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoad, 1);
-            s.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-        });
-        g.Window(width, height);
+        var g = GameHarness.StartReturning(width, height);
         g.RunUntilGameScene();
         return g;
     }
