@@ -46,14 +46,16 @@ public class AllocationTests
         var rt = new Runtime();
         var host = new HeadlessHost(rt);
         for (int i = 0; i < 50; i++) rt.CreateObject("o" + i).AddComponent<Busy>();
-        host.RunFrames(10);
         int frame = 0;
-
-        SteadyAllocation.AssertNone(() =>
+        void Cycle()
         {
             if (frame++ % 3 == 0) rt.SetPaused(!rt.IsPaused);
             host.Frame();
-        });
+        }
+        // Warm the pause path itself, not only plain frames, so the runtime has compiled it fully.
+        for (int i = 0; i < 300; i++) Cycle();
+
+        SteadyAllocation.AssertNone(Cycle);
     }
 
     [Fact]
