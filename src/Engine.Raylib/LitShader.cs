@@ -24,6 +24,30 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>For instances of a unit mesh: each carries its affine placement as three rows, its
+    /// colour, and in <c>instExtra.x</c> how far a capsule's halves (cap sign in the first texture
+    /// coordinate) move apart along local Y before the placement applies.</summary>
+    internal const string UnitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 instRow0;
+        in vec4 instRow1;
+        in vec4 instRow2;
+        in vec4 instColor;
+        in vec4 instExtra;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 local = vec4(vertexPosition + vec3(0.0, vertexTexCoord.x * instExtra.x, 0.0), 1.0);
+            fragPosition = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
+            fragColor = instColor;
+            gl_Position = mvp * vec4(fragPosition, 1.0);
+        }
+        """;
+
     internal const string Fragment = """
         #version 330
         in vec3 fragPosition;

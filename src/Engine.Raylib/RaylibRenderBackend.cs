@@ -7,9 +7,9 @@ using RL = Raylib_cs.Raylib;
 namespace Plod.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws gathered frames in the raylib window. All primitives go through one lit shader in two
-/// meshes: the static ones, merged once per change, and the moving ones, rewritten every frame;
-/// drawing each primitive on its own costs far more on a software GL. The world is left-handed and
+/// Draws gathered frames in the raylib window, all lit the same way. The static primitives
+/// are merged into one mesh once per change; the moving ones are instances of their shape's unit
+/// mesh, kept on the GPU, each placed by its matrix and coloured per instance. The world is left-handed and
 /// raylib right-handed, so every position is mirrored in X on the way out, which keeps +X on the right
 /// of the screen for a camera looking along +Z. Needs an open window; create it after InitWindow and
 /// dispose it before CloseWindow.
@@ -21,12 +21,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly RaylibUiPainter _painter;
     private int _framesEnded;
     private readonly TriangleBatch _staticBatch = new() { MirrorX = true };
-    private readonly TriangleBatch _dynamicBatch = new() { MirrorX = true };
     private readonly GpuMesh _staticMesh = new(dynamic: false);
-    private readonly GpuMesh _dynamicMesh = new(dynamic: true);
-    private readonly Material _material;
-    private readonly Shader _shader;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locSky, _locFog;
+    private readonly UnitMeshes _unitMeshes;
+    private readonly Material _material, _unitMaterial;
+    private readonly LitUniforms _lit, _unitLit;
     private int _builtStaticVersion = int.MinValue;
     private bool _disposed;
 
@@ -34,16 +32,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib render backend needs an open window.");
         _painter = new RaylibUiPainter(fontPath);
-        _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locSky = RL.GetShaderLocation(_shader, "skyColor");
-        _locFog = RL.GetShaderLocation(_shader, "fogDensity");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material = LoadLit(LitShader.Vertex, out _lit);
+        _unitMaterial = LoadLit(LitShader.UnitVertex, out _unitLit);
+        _unitMeshes = new UnitMeshes(_unitMaterial.Shader);
         Measure();
     }
 
@@ -84,37 +75,30 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _staticMesh.Upload(_staticBatch);
             _builtStaticVersion = frame.StaticVersion;
         }
-        // Moving things are rebuilt every frame anyway, so those out of view are left out.
-        _dynamicBatch.Clear();
         var view = frame.View;
+        var camera = CameraFor(view);
+        _lit.Set(_material.Shader, light, camera.Position);
+        _unitLit.Set(_unitMaterial.Shader, light, camera.Position);
+
+        Rlgl.SetClipPlanes(Math.Max(0.001f, view.Near), Math.Max(view.Near + 0.01f, view.Far));
+        RL.BeginMode3D(camera);
+        _staticMesh.Draw(_material);
+        _unitMeshes.Clear();
         float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
         var dynamic = frame.Dynamic.Span;
         int culled = 0;
         for (int i = 0; i < dynamic.Length; i++)
         {
-            dynamic[i].GetBounds(out var center, out var radius);
-            if (view.MayShow(center, radius, aspect)) _dynamicBatch.Add(in dynamic[i]);
-            else culled++;
+            ref readonly var item = ref dynamic[i];
+            item.GetBounds(out var center, out var radius);
+            if (!view.MayShow(center, radius, aspect)) { culled++; continue; }
+            AddMoving(in item);
         }
+        _unitMeshes.Draw();
         LastCulledCount = culled;
-        _dynamicMesh.Upload(_dynamicBatch);
-        LastVertexCount = _staticMesh.VertexCount + _dynamicMesh.VertexCount;
-        LastTriangleCount = _staticMesh.TriangleCount + _dynamicMesh.TriangleCount;
-        LastDrawCalls = _staticMesh.DrawCalls + _dynamicMesh.DrawCalls;
-
-        var camera = CameraFor(view);
-        SetVec3(_locLightDir, Mirror(light.LightDirection));
-        SetVec3(_locLightColor, Rgb(light.LightColor));
-        SetVec3(_locAmbient, Rgb(light.Ambient));
-        SetVec3(_locViewPos, camera.Position);
-        SetVec3(_locSky, Rgb(light.Sky));
-        float fog = light.FogDensity;
-        RL.SetShaderValue(_shader, _locFog, &fog, ShaderUniformDataType.Float);
-
-        Rlgl.SetClipPlanes(Math.Max(0.001f, view.Near), Math.Max(view.Near + 0.01f, view.Far));
-        RL.BeginMode3D(camera);
-        _staticMesh.Draw(_material);
-        _dynamicMesh.Draw(_material);
+        LastVertexCount = _staticMesh.VertexCount + _unitMeshes.VertexCount;
+        LastTriangleCount = _staticMesh.TriangleCount + _unitMeshes.TriangleCount;
+        LastDrawCalls = _staticMesh.DrawCalls + _unitMeshes.DrawCalls;
         DrawShadows(frame.Shadows);
         RL.EndMode3D();
 
@@ -183,10 +167,73 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (++_framesEnded == 2) _painter.FinishLoading();
     }
 
-    private void SetVec3(int loc, Vector3 v)
+    /// <summary>One moving primitive: its shape's unit mesh scaled to its size, moved to its centre,
+    /// placed by its matrix and mirrored, with the corners swapped where the static batch swaps them.</summary>
+    private void AddMoving(in PrimitiveItem item)
     {
-        if (loc < 0) return;
-        RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+        float capShift = 0f;
+        Vector3 scale;
+        switch (item.Shape)
+        {
+            case PrimitiveShape.Box: scale = item.Size; break;
+            case PrimitiveShape.Sphere: scale = new Vector3(item.Radius); break;
+            case PrimitiveShape.Capsule:
+                scale = new Vector3(item.Radius);
+                if (item.Radius > 0f) capShift = MathF.Max(0f, item.Height * 0.5f - item.Radius) / item.Radius;
+                break;
+            case PrimitiveShape.Cylinder: scale = new Vector3(item.Radius, item.Height * 0.5f, item.Radius); break;
+            default: scale = new Vector3(item.Size.X, 1f, item.Size.Z); break;
+        }
+        var w = item.World;
+        float det = w.M11 * (w.M22 * w.M33 - w.M23 * w.M32)
+                  - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31)
+                  + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(item.Center) * w * MirrorMatrix;
+        _unitMeshes.Add(item.Shape, swapped: det >= 0f, in model, item.Color, capShift);
+    }
+
+    private static readonly Matrix4x4 MirrorMatrix = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private static Material LoadLit(string vertex, out LitUniforms uniforms)
+    {
+        var shader = RL.LoadShaderFromMemory(vertex, LitShader.Fragment);
+        if (!RL.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
+        uniforms = new LitUniforms(shader);
+        var material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    /// <summary>The light's uniforms of one lit shader.</summary>
+    private readonly struct LitUniforms
+    {
+        private readonly int _lightDir, _lightColor, _ambient, _viewPos, _sky, _fog;
+
+        public LitUniforms(Shader shader)
+        {
+            _lightDir = RL.GetShaderLocation(shader, "lightDir");
+            _lightColor = RL.GetShaderLocation(shader, "lightColor");
+            _ambient = RL.GetShaderLocation(shader, "ambient");
+            _viewPos = RL.GetShaderLocation(shader, "viewPos");
+            _sky = RL.GetShaderLocation(shader, "skyColor");
+            _fog = RL.GetShaderLocation(shader, "fogDensity");
+        }
+
+        public void Set(Shader shader, in LightingSettings light, Vector3 viewPos)
+        {
+            SetVec3(shader, _lightDir, Mirror(light.LightDirection));
+            SetVec3(shader, _lightColor, Rgb(light.LightColor));
+            SetVec3(shader, _ambient, Rgb(light.Ambient));
+            SetVec3(shader, _viewPos, viewPos);
+            SetVec3(shader, _sky, Rgb(light.Sky));
+            float fog = light.FogDensity;
+            if (_fog >= 0) RL.SetShaderValue(shader, _fog, &fog, ShaderUniformDataType.Float);
+        }
+
+        private static void SetVec3(Shader shader, int loc, Vector3 v)
+        {
+            if (loc >= 0) RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+        }
     }
 
     // raylib's world is right-handed, ours left-handed: x is mirrored on the way out.
@@ -207,8 +254,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         _staticMesh.Dispose();
-        _dynamicMesh.Dispose();
+        _unitMeshes.Dispose();
         RL.UnloadMaterial(_material); // unloads the shader with it
+        RL.UnloadMaterial(_unitMaterial);
         _painter.Dispose();
     }
 }

@@ -72,6 +72,77 @@ public class WindowTests
         Assert.IsType<NullRenderBackend>(rt.RequireService<RenderSystem>().Backend);
     }
 
+    /// <summary>Every shape, turned, stretched and one mirrored by a negative scale, drawn once merged
+    /// as static geometry and once as moving instances: the two pictures are the same, so the placed
+    /// unit meshes agree with the laid-out triangles in size, centre, winding and colour.</summary>
+    [WindowFact]
+    public void Moving_primitives_look_exactly_like_the_same_primitives_drawn_static()
+    {
+        var asStatic = Shoot(isStatic: true);
+        var asMoving = Shoot(isStatic: false);
+        Assert.Equal(asStatic.Length, asMoving.Length);
+        int differing = 0, lit = 0;
+        for (int i = 0; i < asStatic.Length; i += 4)
+        {
+            if (asStatic[i + 2] < 200) lit++; // not the blue sky
+            for (int c = 0; c < 3; c++)
+                if (Math.Abs(asStatic[i + c] - asMoving[i + c]) > 8) { differing++; break; }
+        }
+        Assert.True(lit > asStatic.Length / 4 / 20, $"only {lit} pixels show a shape");
+        Assert.True(differing <= asStatic.Length / 4 / 200, $"{differing} pixels differ");
+    }
+
+    private static byte[] Shoot(bool isStatic)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plod-window-test-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "shot.png");
+        using var rt = new Runtime();
+        rt.Scenes.Add(new SceneDefinition("shapes", s =>
+        {
+            var r = s.Runtime;
+            r.CreateObject("light").AddComponent<SceneLighting>(l => l.SkyColor = new Rgba(0, 0, 1));
+            r.CreateObject("cam").AddComponent<Camera>();
+            void Add(PrimitiveShape shape, Vector3 at, Vector3 scale, float turn, Action<MeshRenderer> set)
+            {
+                var o = r.CreateObject(shape.ToString());
+                o.Transform.Position = at;
+                o.Transform.LocalScale = scale;
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(turn, turn * 0.7f, turn * 0.3f);
+                o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.IsStatic = isStatic; set(m); });
+            }
+            Add(PrimitiveShape.Box, new(-2.2f, 1.6f, 9), new(1, 1.5f, 1), 0.6f, m => { m.Size = new(1.2f, 0.8f, 1); m.Color = new Rgba(0.9f, 0.2f, 0.2f); });
+            Add(PrimitiveShape.Sphere, new(0, 1.6f, 9), Vector3.One, 0.3f, m => { m.Radius = 0.9f; m.Color = new Rgba(0.2f, 0.9f, 0.3f); });
+            Add(PrimitiveShape.Capsule, new(2.2f, 1.4f, 9), new(-1, 1, 1), 0.9f, m => { m.Radius = 0.5f; m.Height = 2.4f; m.Center = new(0, 0.2f, 0); m.Color = new Rgba(0.9f, 0.8f, 0.2f); });
+            Add(PrimitiveShape.Cylinder, new(-1.2f, -1.4f, 9), new(1.3f, 1, 0.8f), 1.2f, m => { m.Radius = 0.7f; m.Height = 1.6f; m.Color = new Rgba(0.7f, 0.3f, 0.9f); });
+            Add(PrimitiveShape.Plane, new(1.4f, -1.6f, 9), Vector3.One, -0.8f, m => { m.Size = new(2, 0, 1.5f); m.Color = new Rgba(0.9f, 0.5f, 0.1f); });
+        }));
+        rt.Scenes.Load(0);
+        try
+        {
+            var errors = new StringWriter();
+            int code = WindowHost.RunWindowed(rt, new WindowOptions { Width = 200, Height = 200, ScreenshotPath = shot, ScreenshotAtSeconds = 0 }, errors);
+            Assert.True(code == 0, errors.ToString());
+            var image = RL.LoadImage(shot);
+            try
+            {
+                var pixels = new byte[image.Width * image.Height * 4];
+                for (int y = 0; y < image.Height; y++)
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RL.GetImageColor(image, x, y);
+                        int i = (y * image.Width + x) * 4;
+                        (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
+                    }
+                return pixels;
+            }
+            finally { RL.UnloadImage(image); }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void A_frame_limit_stops_the_run_and_the_runtime_sees_the_window_size()
     {
