@@ -63,19 +63,7 @@ public static class RaceReport
             try
             {
                 var startup = Stopwatch.StartNew();
-                var (content, ads) = GameSession.LoadContent(contentDir);
-                var store = new MemoryPreferenceStore();
-                // A player on the longest level who has played before: no first-run panels in the way.
-                store.SetInt(PrefsManager.Keys.UserLevel, content.Levels.Count - 1);
-                store.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-                store.SetInt(PrefsManager.Keys.FirstLoad, 1);
-                store.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-                using var session = GameSession.Open(new GameSessionOptions
-                {
-                    ContentDir = contentDir, Store = store, DataDir = dataDir,
-                    Device = new DeviceFacts { NetworkOverride = true },
-                });
-                session.RegisterGameScenes(content, ads);
+                using var session = BenchSession.OpenOnLastLevel(contentDir, dataDir, new DeviceFacts { NetworkOverride = true }, out var content);
                 var runtime = session.Runtime;
                 var host = new HeadlessHost(runtime);
                 runtime.Scenes.Load(GameScenes.Splash);

@@ -62,18 +62,8 @@ public static class WindowReport
         var dataDir = Directory.CreateTempSubdirectory("plod-window-").FullName;
         try
         {
-            var (content, ads) = GameSession.LoadContent(contentDir);
-            var store = new MemoryPreferenceStore();
-            store.SetInt(PrefsManager.Keys.UserLevel, content.Levels.Count - 1);
-            store.SetInt(PrefsManager.Keys.CharacterSelected, 1);
-            store.SetInt(PrefsManager.Keys.FirstLoad, 1);
-            store.SetInt(PrefsManager.Keys.FirstLoadEnvt, 1);
-            using var session = GameSession.Open(new GameSessionOptions
-            {
-                ContentDir = contentDir, Store = store, DataDir = dataDir,
-                Device = new DeviceFacts { NetworkOverride = true, ScreenSize = new Vector2(Width, Height) },
-            });
-            session.RegisterGameScenes(content, ads);
+            using var session = BenchSession.OpenOnLastLevel(contentDir, dataDir,
+                new DeviceFacts { NetworkOverride = true, ScreenSize = new Vector2(Width, Height) }, out var content);
             var runtime = session.Runtime;
             var host = new HeadlessHost(runtime);
             runtime.Scenes.Load(GameScenes.Splash);
