@@ -50,6 +50,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// size (what hit tests use) all take this one reading, so a resize reaches them in the same frame.</summary>
     public Vector2 ScreenSize { get; private set; }
 
+    public bool DrawsPictures => true;
+
     public IUiPainter Painter => _painter;
     public RaylibUiPainter UiPainter => _painter;
 

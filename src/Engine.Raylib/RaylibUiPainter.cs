@@ -125,6 +125,11 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             RL.DrawTextEx(_font, (sbyte*)p, position, size, Spacing(size), ToColor(color));
     }
 
+    public void DrawTarget(RenderTarget target, ScreenRect rect, Rgba tint)
+    {
+        // Preview pictures are drawn once the backend keeps textures for targets.
+    }
+
     public Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return new Vector2(0f, Math.Max(0f, size));

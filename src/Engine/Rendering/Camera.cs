@@ -37,6 +37,52 @@ public sealed class Camera : Component, IRenderSlot
 
     public CameraMode Mode { get; set; } = CameraMode.Fixed;
 
+    /// <summary>Where it draws: null for the screen; a target makes it a preview camera, which draws
+    /// every frame it is live and never competes for the screen.</summary>
+    public RenderTarget? TargetTexture { get; set; }
+
+    /// <summary>Layers it draws, bit n for <see cref="MeshRenderer.Layer"/> n; the world layer only unless set.</summary>
+    public uint CullingMask { get; set; } = 1u;
+
+    /// <summary>What a preview camera clears its target to; see-through unless set.</summary>
+    public Rgba ClearColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    private float _shakeAmplitude, _shakeLeft, _shakeLength, _shakeTime;
+
+    /// <summary>Shakes the view by up to <paramref name="amplitude"/> metres, dying away over
+    /// <paramref name="seconds"/>; a stronger shake replaces a weaker one.</summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (!(amplitude > 0f) || !(seconds > 0f) || !float.IsFinite(amplitude) || !float.IsFinite(seconds)) return;
+        float now = _shakeLength > 0f ? _shakeAmplitude * (_shakeLeft / _shakeLength) : 0f;
+        if (amplitude < now) return;
+        _shakeAmplitude = amplitude;
+        _shakeLeft = _shakeLength = seconds;
+    }
+
+    /// <summary>The shake's offset right now, in the camera's own axes (zero when still).</summary>
+    public Vector3 ShakeOffset
+    {
+        get
+        {
+            if (_shakeLeft <= 0f || _shakeLength <= 0f) return Vector3.Zero;
+            float a = _shakeAmplitude * (_shakeLeft / _shakeLength);
+            float t = _shakeTime;
+            // Two unrelated frequencies per axis: it reads as a jolt, not a wobble.
+            return new Vector3(
+                a * (MathF.Sin(t * 71f) * 0.6f + MathF.Sin(t * 43f + 1.3f) * 0.4f),
+                a * (MathF.Sin(t * 59f + 2.1f) * 0.6f + MathF.Sin(t * 37f + 0.7f) * 0.4f),
+                0f);
+        }
+    }
+
+    internal void AdvanceShake(float deltaTime)
+    {
+        if (_shakeLeft <= 0f || !(deltaTime > 0f)) return;
+        _shakeLeft = MathF.Max(0f, _shakeLeft - deltaTime);
+        _shakeTime += deltaTime;
+    }
+
     /// <summary>What a follow camera tracks.</summary>
     public Transform? Target { get; set; }
 
@@ -80,7 +126,7 @@ public sealed class Camera : Component, IRenderSlot
     /// <summary>This camera's view as of now.</summary>
     public RenderView GetView() => new()
     {
-        Position = Transform.Position,
+        Position = Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation),
         Rotation = Transform.Rotation,
         FieldOfView = FieldOfView,
         Near = Near,

@@ -13,6 +13,9 @@ public interface IRenderBackend
     /// <summary>Drawing surface size in pixels.</summary>
     Vector2 ScreenSize { get; }
 
+    /// <summary>True when frames become pictures; effects that only show (particles) run only then.</summary>
+    bool DrawsPictures { get; }
+
     /// <summary>Paints the 2D layers over the world.</summary>
     IUiPainter Painter { get; }
 

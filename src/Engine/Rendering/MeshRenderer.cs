@@ -18,6 +18,9 @@ public sealed class MeshRenderer : Component, IRenderSlot
     private float _height = 2f;
     private Vector3 _center;
     private bool _isStatic;
+    private SurfaceTexture? _texture;
+    private bool _rim;
+    private int _layer;
 
     internal int SlotIndex = -1;          // place in the render world's list while shown
     int IRenderSlot.Slot { get => SlotIndex; set => SlotIndex = value; }
@@ -45,6 +48,26 @@ public sealed class MeshRenderer : Component, IRenderSlot
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    /// <summary>A picture over the faces, multiplied by <see cref="Color"/>; null for plain colour.</summary>
+    public SurfaceTexture? Texture { get => _texture; set { _texture = value; Changed(); } }
+
+    /// <summary>A bright edge where the surface turns away from the viewer, so characters stand out
+    /// from what is behind them.</summary>
+    public bool Rim { get => _rim; set { _rim = value; Changed(); } }
+
+    /// <summary>Which cameras see it: a camera draws the layers in its <see cref="Camera.CullingMask"/>.
+    /// 0 to 31; 0 (the world) unless set.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            _layer = value;
+            Changed();
+        }
+    }
 
     /// <summary>Never moves while shown; a moved static renderer is still redrawn correctly, at the
     /// cost of rebuilding the static batch.</summary>
@@ -92,6 +115,9 @@ public sealed class MeshRenderer : Component, IRenderSlot
         item.Height = _height;
         item.Center = _center;
         item.Color = _color;
+        item.Texture = _texture;
+        item.Rim = _rim;
+        item.Layer = _layer;
         item.Source = this;
     }
 }

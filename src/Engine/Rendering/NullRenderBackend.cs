@@ -23,6 +23,9 @@ public sealed class NullRenderBackend : IRenderBackend
         set => _painter.ScreenSize = value;
     }
 
+    /// <summary>False unless a test wants the picture-only effects to run as in the window.</summary>
+    public bool DrawsPictures { get; init; }
+
     public IUiPainter Painter => _painter;
     public CountingUiPainter CountingPainter => _painter;
 
@@ -117,6 +120,7 @@ public sealed class CountingUiPainter : IUiPainter
     public void FillSector(Vector2 center, float radius, float startDegrees, float sweepDegrees, Rgba color) => Shapes++;
     public void StrokeRect(ScreenRect rect, float thickness, Rgba color) => Shapes++;
     public void DrawText(string text, Vector2 position, float size, Rgba color) => _texts.Add(text);
+    public void DrawTarget(RenderTarget target, ScreenRect rect, Rgba tint) => Shapes++;
 
     /// <summary>A fixed-advance estimate (0.55 of the size per character), good enough for layout tests.</summary>
     public Vector2 MeasureText(string text, float size) => new((text?.Length ?? 0) * size * 0.55f, size);

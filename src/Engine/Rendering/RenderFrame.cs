@@ -67,13 +67,22 @@ public struct RenderView
 /// <summary>The scene's light and background.</summary>
 public struct LightingSettings
 {
+    /// <summary>The sky at the horizon, and what fog fades to.</summary>
     public Rgba Sky;
+
+    /// <summary>The sky straight up; the backdrop shades from <see cref="Sky"/> to this.</summary>
+    public Rgba SkyTop;
 
     /// <summary>Direction the light travels (from the sun towards the ground), world space.</summary>
     public Vector3 LightDirection;
 
     public Rgba LightColor;
+
+    /// <summary>Light from the sky on faces turned up.</summary>
     public Rgba Ambient;
+
+    /// <summary>Light bounced from the ground on faces turned down.</summary>
+    public Rgba GroundAmbient;
 
     /// <summary>Exponential fog towards the sky colour per metre; 0 for none.</summary>
     public float FogDensity;
@@ -81,9 +90,11 @@ public struct LightingSettings
     public static LightingSettings Default => new()
     {
         Sky = new Rgba(0.55f, 0.76f, 0.95f),
+        SkyTop = new Rgba(0.55f, 0.76f, 0.95f),
         LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f)),
         LightColor = new Rgba(0.78f, 0.76f, 0.72f),
         Ambient = new Rgba(0.42f, 0.45f, 0.5f),
+        GroundAmbient = new Rgba(0.42f, 0.45f, 0.5f),
         FogDensity = 0f,
     };
 }
@@ -105,6 +116,9 @@ public struct PrimitiveItem
     public Vector3 Center;
 
     public Rgba Color;
+    public SurfaceTexture? Texture;
+    public bool Rim;
+    public int Layer;
     public MeshRenderer? Source;
 
     /// <summary>A world-space sphere holding the whole shape.</summary>
@@ -152,6 +166,44 @@ public struct TextItem
     public WorldText? Source;
 }
 
+/// <summary>A camera drawing into a <see cref="RenderTarget"/> this frame.</summary>
+public struct PreviewItem
+{
+    public RenderView View;
+    public RenderTarget Target;
+
+    /// <summary>Layers it draws (bit n for layer n).</summary>
+    public uint CullingMask;
+
+    /// <summary>What the target is cleared to first; alpha 0 leaves it see-through.</summary>
+    public Rgba Clear;
+}
+
+/// <summary>What a particle is drawn as.</summary>
+public enum ParticleShape { Sphere, Box }
+
+/// <summary>One live particle, in world space.</summary>
+public struct ParticleItem
+{
+    public ParticleShape Shape;
+    public Vector3 Position;
+    public Quaternion Rotation;
+
+    /// <summary>Full size in metres along each axis.</summary>
+    public Vector3 Size;
+
+    public Rgba Color;
+}
+
+/// <summary>How much a frame spends on looks.</summary>
+public enum GraphicsQuality
+{
+    /// <summary>Real shadows and particles.</summary>
+    High,
+    /// <summary>Blob shadows, no particles: the cheapest picture.</summary>
+    Low,
+}
+
 /// <summary>Everything one frame draws in 3D, gathered by <see cref="RenderWorld.Gather"/> into
 /// storage reused from frame to frame.</summary>
 public sealed class RenderFrame
@@ -162,6 +214,11 @@ public sealed class RenderFrame
     public bool HasCamera;
 
     public LightingSettings Lighting = LightingSettings.Default;
+
+    public GraphicsQuality Quality;
+
+    /// <summary>Layers the current camera draws (bit n for layer n).</summary>
+    public uint CullingMask = 1u;
 
     public System.Numerics.Vector2 ScreenSize;
 
@@ -174,4 +231,10 @@ public sealed class RenderFrame
     public ItemBuffer<PrimitiveItem> Dynamic { get; } = new(256);
     public ItemBuffer<ShadowItem> Shadows { get; } = new(32);
     public ItemBuffer<TextItem> Texts { get; } = new(32);
+
+    /// <summary>Cameras drawing into render targets; each draws the static and moving primitives of
+    /// its layers.</summary>
+    public ItemBuffer<PreviewItem> Previews { get; } = new(8);
+
+    public ItemBuffer<ParticleItem> Particles { get; } = new(256);
 }

@@ -16,6 +16,9 @@ public sealed class RenderSystem : IFrameSystem
 
     public IRenderBackend Backend { get; set; }
 
+    /// <summary>How much each frame spends on looks; the game's graphics setting writes it.</summary>
+    public GraphicsQuality Quality { get; set; }
+
     /// <summary>The frame gathered last (storage reused every frame).</summary>
     public RenderFrame Frame => _frame;
 
@@ -42,6 +45,7 @@ public sealed class RenderSystem : IFrameSystem
         var backend = Backend;
         try
         {
+            _frame.Quality = Quality;
             RenderWorld.Of(runtime).Gather(_frame, backend.ScreenSize);
             backend.DrawWorld(_frame);
             ScreenLayers.Of(runtime).DrawAll(backend.Painter);

@@ -90,6 +90,7 @@ public sealed class RenderWorld
             for (int i = 0; i < _cameras.Count; i++)
             {
                 var c = _cameras[i];
+                if (c.TargetTexture is not null) continue;
                 if (best is null || c.Depth > best.Depth || (c.Depth == best.Depth && c.ShownOrder > best.ShownOrder)) best = c;
             }
             return best;
@@ -134,7 +135,11 @@ public sealed class RenderWorld
     /// <summary>Moves every follow camera for this frame.</summary>
     public void UpdateCameras(float deltaTime)
     {
-        for (int i = 0; i < _cameras.Count; i++) _cameras[i].UpdateFollow(deltaTime);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            _cameras[i].UpdateFollow(deltaTime);
+            _cameras[i].AdvanceShake(deltaTime);
+        }
     }
 
     /// <summary>Fills <paramref name="frame"/> with what is live now, seen by the current camera.</summary>
@@ -145,6 +150,19 @@ public sealed class RenderWorld
         var cam = CurrentCamera;
         frame.HasCamera = cam is not null;
         frame.View = cam is null ? default : cam.GetView();
+        frame.CullingMask = cam?.CullingMask ?? 1u;
+        frame.Previews.Clear();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.TargetTexture is not { } target) continue;
+            ref var p = ref frame.Previews.Add();
+            p.View = c.GetView();
+            p.Target = target;
+            p.CullingMask = c.CullingMask;
+            p.Clear = c.ClearColor;
+            target.FramesDrawn++;
+        }
         frame.Lighting = CurrentLighting is { } l ? l.Settings : LightingSettings.Default;
 
         // Only renderers that moved, changed or changed place in the list are written again; the

@@ -15,7 +15,11 @@ public sealed class SceneLighting : Component, IRenderSlot
 
     private Vector3 _lightDirection = LightingSettings.Default.LightDirection;
 
+    /// <summary>The sky at the horizon, and what fog fades to.</summary>
     public Rgba SkyColor { get; set; } = LightingSettings.Default.Sky;
+
+    /// <summary>The sky straight up.</summary>
+    public Rgba SkyTopColor { get; set; } = LightingSettings.Default.SkyTop;
 
     /// <summary>Direction the light travels, world space (normalised on set; zero is ignored).</summary>
     public Vector3 LightDirection
@@ -27,15 +31,20 @@ public sealed class SceneLighting : Component, IRenderSlot
     public Rgba LightColor { get; set; } = LightingSettings.Default.LightColor;
     public Rgba Ambient { get; set; } = LightingSettings.Default.Ambient;
 
+    /// <summary>Light bounced up from the ground.</summary>
+    public Rgba GroundAmbient { get; set; } = LightingSettings.Default.GroundAmbient;
+
     /// <summary>Fog towards the sky colour per metre; 0 for none.</summary>
     public float FogDensity { get; set; }
 
     public LightingSettings Settings => new()
     {
         Sky = SkyColor,
+        SkyTop = SkyTopColor,
         LightDirection = _lightDirection,
         LightColor = LightColor,
         Ambient = Ambient,
+        GroundAmbient = GroundAmbient,
         FogDensity = FogDensity,
     };
 

@@ -34,6 +34,10 @@ public interface IUiPainter
     /// line height in pixels.</summary>
     void DrawText(string text, Vector2 position, float size, Rgba color);
 
+    /// <summary>Shows what a preview camera drew into <paramref name="target"/>, stretched over
+    /// <paramref name="rect"/> and multiplied by <paramref name="tint"/>.</summary>
+    void DrawTarget(RenderTarget target, ScreenRect rect, Rgba tint);
+
     /// <summary>Width and height of text at a size, in pixels.</summary>
     Vector2 MeasureText(string text, float size);
 }

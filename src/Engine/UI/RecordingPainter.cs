@@ -3,11 +3,12 @@ using Plod.Engine.Rendering;
 
 namespace Plod.Engine.UI;
 
-public enum PaintKind { Rect, RoundedRect, Circle, Sector, StrokeRect, Text }
+public enum PaintKind { Rect, RoundedRect, Circle, Sector, StrokeRect, Text, Target }
 
 /// <summary>One recorded draw call. Fields that a kind does not use are left at their defaults:
 /// rectangles fill <see cref="Rect"/>, circles and sectors <see cref="Center"/> and
-/// <see cref="Radius"/>, texts <see cref="Text"/>, <see cref="Position"/> and <see cref="Size"/>.</summary>
+/// <see cref="Radius"/>, texts <see cref="Text"/>, <see cref="Position"/> and <see cref="Size"/>,
+/// render targets <see cref="Rect"/> and <see cref="Target"/>.</summary>
 public readonly record struct PaintCall(
     PaintKind Kind,
     Rgba Color,
@@ -19,7 +20,8 @@ public readonly record struct PaintCall(
     string? Text = null,
     Vector2 Position = default,
     float Size = 0f,
-    float Thickness = 0f);
+    float Thickness = 0f,
+    RenderTarget? Target = null);
 
 /// <summary>
 /// A painter with no window that writes down every call, for tests and headless checks. Text is
@@ -63,6 +65,9 @@ public sealed class RecordingPainter : IUiPainter
 
     public void FillSector(Vector2 center, float radius, float startDegrees, float sweepDegrees, Rgba color) =>
         _calls.Add(new PaintCall(PaintKind.Sector, color, Center: center, Radius: radius, StartDegrees: startDegrees, SweepDegrees: sweepDegrees));
+
+    public void DrawTarget(RenderTarget target, ScreenRect rect, Rgba tint) =>
+        _calls.Add(new PaintCall(PaintKind.Target, tint, Rect: rect, Target: target));
 
     public void StrokeRect(ScreenRect rect, float thickness, Rgba color) =>
         _calls.Add(new PaintCall(PaintKind.StrokeRect, color, Rect: rect, Thickness: thickness));

@@ -158,6 +158,7 @@ public class CanvasTests
         public void FillSector(Vector2 center, float radius, float startDegrees, float sweepDegrees, Rgba color) => Calls++;
         public void StrokeRect(ScreenRect rect, float thickness, Rgba color) => Calls++;
         public void DrawText(string text, Vector2 position, float size, Rgba color) => Calls++;
+        public void DrawTarget(RenderTarget target, ScreenRect rect, Rgba tint) => Calls++;
         public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     }
 
