@@ -191,6 +191,34 @@ public static class RunnerBodyFactory
         };
     }
 
+    /// <summary>A runner's look alone, on <paramref name="layer"/>: no bodies, colliders or joints, for
+    /// the screens' previews. Its root stands at the parent's origin facing +Z.</summary>
+    public static SceneObject BuildLook(Transform parent, GameContent game, int skinType, int skinIndex, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(game);
+        var body = game.Bodies[skinType];
+        var skin = body.Skins[Math.Clamp(skinIndex, 0, body.Skins.Count - 1)];
+        var runtime = parent.Object.Runtime;
+        var root = runtime.CreateObject(body.Name + " Look", parent);
+        float s = skinType != 0 ? 0.94f : 1f;
+        void Part(PrimitiveShape shape, Vector3 centre, float radius, float height, Vector3 size, Rgba colour) =>
+            root.AddComponent<MeshRenderer>(mr =>
+            {
+                mr.Shape = shape; mr.Center = centre * s; mr.Radius = radius * s; mr.Height = height * s;
+                mr.Size = size * s; mr.Color = colour; mr.Layer = layer; mr.Rim = true;
+            });
+        var c = skin.Colours;
+        Part(PrimitiveShape.Capsule, new Vector3(-0.1f, 0.5f, 0f), 0.07f, 0.9f, default, c.Trousers);
+        Part(PrimitiveShape.Capsule, new Vector3(0.1f, 0.5f, 0f), 0.07f, 0.9f, default, c.Trousers);
+        Part(PrimitiveShape.Box, new Vector3(0f, 1.25f, 0f), 0f, 0f, new Vector3(0.36f, 0.5f, 0.2f), c.Shirt);
+        Part(PrimitiveShape.Capsule, new Vector3(-0.23f, 1.2f, 0f), 0.05f, 0.6f, default, c.Shirt);
+        Part(PrimitiveShape.Capsule, new Vector3(0.23f, 1.2f, 0f), 0.05f, 0.6f, default, c.Shirt);
+        Part(PrimitiveShape.Sphere, new Vector3(0f, 1.67f, 0f), 0.11f, 0f, default, c.Skin);
+        Part(PrimitiveShape.Sphere, new Vector3(0f, 1.72f, -0.015f), 0.105f, 0f, default, c.Hair);
+        return root;
+    }
+
     /// <summary>The break force and number of a part, by its name.</summary>
     public static (float Force, int Amount) BreakTuning(string partName) => partName switch
     {
