@@ -19,6 +19,10 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>How much each frame spends on looks; the game's graphics setting writes it.</summary>
     public GraphicsQuality Quality { get; set; }
 
+    /// <summary>Milliseconds the last frame took to update and draw, before any wait for the display;
+    /// the window host writes it, 0 where nothing is drawn. For choosing a quality that fits the machine.</summary>
+    public float LastFrameCostMs { get; set; }
+
     /// <summary>The frame gathered last (storage reused every frame).</summary>
     public RenderFrame Frame => _frame;
 
