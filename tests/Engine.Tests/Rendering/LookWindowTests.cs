@@ -158,6 +158,36 @@ public class LookWindowTests
         Assert.True(Brightness(picture.At(new Vector3(1.5f, 0, 2))) < Brightness(picture.At(new Vector3(-2.5f, 0, 2))) * 0.8f);
     }
 
+    /// <summary>A row of static boxes across several cells of the merged geometry, and a ground that
+    /// stretches over all of them from one cell: every box shows, lit, wherever its cell lies.</summary>
+    [WindowTheory]
+    [InlineData(GraphicsQuality.High)]
+    [InlineData(GraphicsQuality.Low)]
+    public void Static_geometry_spread_over_many_cells_all_shows(GraphicsQuality quality)
+    {
+        var picture = Shoot(r =>
+        {
+            Lighting(r, Slanted);
+            LookingDownAt(r, new Vector3(0, 150, 60), new Vector3(0, 0, 61));
+            var ground = r.CreateObject("ground");
+            ground.Transform.Position = new Vector3(-30, 0, -20);
+            ground.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Plane; m.Size = new Vector3(400, 0, 400); m.Color = new Rgba(0.2f, 0.6f, 0.2f); m.IsStatic = true; });
+            for (int i = 0; i < 12; i++)
+            {
+                var box = r.CreateObject("box" + i);
+                box.Transform.Position = new Vector3(i % 2 == 0 ? -20 : 20, 2, i * 10f);
+                box.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(6, 4, 6); m.Color = new Rgba(0.9f, 0.1f, 0.1f); m.IsStatic = true; });
+            }
+        }, quality);
+        for (int i = 0; i < 12; i++)
+        {
+            var c = picture.At(new Vector3(i % 2 == 0 ? -20 : 20, 4, i * 10f));
+            Assert.True(c.R > 100 && c.R > 2 * c.G, $"box {i}: {c}");
+        }
+        var field = picture.At(new Vector3(0, 0, 5));
+        Assert.True(field.G > 60 && field.G > 2 * field.R, $"ground {field}");
+    }
+
     private static SurfaceTexture Checker(Action? painted = null) => new("checker", 16, 1f, (rgba, size) =>
     {
         painted?.Invoke();
