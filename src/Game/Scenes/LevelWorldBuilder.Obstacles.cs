@@ -86,13 +86,14 @@ public static partial class LevelWorldBuilder
                 default:
                     Shape(o, "Log", PrimitiveShape.Cylinder, new Vector3(0f, half, 0f), Vector3.Zero, new Rgba(0.5f, 0.34f, 0.2f), size.Y * 0.5f, size.X, new Vector3(0f, 0f, 90f), texture: Surfaces.Bark);
                     if (Pictures)
-                        foreach (float side in EndSides)
+                        foreach (float side in Sides)
                             Shape(o, "Rings", PrimitiveShape.Cylinder, new Vector3(side * size.X * 0.5f, half, 0f), Vector3.Zero, new Rgba(0.85f, 0.7f, 0.48f), size.Y * 0.42f, 0.02f, new Vector3(0f, 0f, 90f));
                     break;
             }
         }
 
-        private static readonly float[] EndSides = { -1f, 1f };
+        /// <summary>Left and right (or the two ends), for parts that come in pairs.</summary>
+        private static readonly float[] Sides = { -1f, 1f };
 
         /// <summary>A round bale lying across the course: a roll of straw with darker, spiral-faced ends
         /// and two bands of twine.</summary>
@@ -102,7 +103,7 @@ public static partial class LevelWorldBuilder
             var across = new Vector3(0f, 0f, 90f);
             Shape(o, "Hay", PrimitiveShape.Cylinder, new Vector3(0f, radius, 0f), Vector3.Zero, HayGold, radius, size.X * 0.96f, across, Surfaces.Straw);
             if (!Pictures) return;
-            foreach (float side in EndSides)
+            foreach (float side in Sides)
             {
                 Shape(o, "End", PrimitiveShape.Cylinder, new Vector3(side * size.X * 0.48f, radius, 0f), Vector3.Zero, HayEnd, radius * 0.82f, 0.03f, across, Surfaces.Straw);
                 Shape(o, "Core", PrimitiveShape.Cylinder, new Vector3(side * size.X * 0.49f, radius, 0f), Vector3.Zero, HayEnd * new Rgba(0.8f, 0.8f, 0.8f), radius * 0.35f, 0.03f, across, Surfaces.Straw);
@@ -115,8 +116,8 @@ public static partial class LevelWorldBuilder
         {
             const float t = 0.1f;
             float hx = size.X * 0.5f - t * 0.5f, hz = size.Z * 0.5f - t * 0.5f, h = size.Y;
-            foreach (float sx in EndSides)
-                foreach (float sz in EndSides)
+            foreach (float sx in Sides)
+                foreach (float sz in Sides)
                     Shape(o, "Post", PrimitiveShape.Box, new Vector3(sx * hx, h * 0.5f, sz * hz), new Vector3(t, h, t), CrateFrame, texture: Surfaces.Planks);
             foreach (float y in new[] { t * 0.5f, h - t * 0.5f })
             {
@@ -127,9 +128,9 @@ public static partial class LevelWorldBuilder
             float sideAngle = MathF.Atan2(h - 2f * t, size.Z - 2f * t) * Mathx.Rad2Deg;
             float frontLength = MathF.Sqrt((h - 2f * t) * (h - 2f * t) + (size.X - 2f * t) * (size.X - 2f * t));
             float sideLength = MathF.Sqrt((h - 2f * t) * (h - 2f * t) + (size.Z - 2f * t) * (size.Z - 2f * t));
-            foreach (float sz in EndSides)
+            foreach (float sz in Sides)
                 Shape(o, "Cross", PrimitiveShape.Box, new Vector3(0f, h * 0.5f, sz * size.Z * 0.5f), new Vector3(frontLength, t, 0.04f), CrateFrame, euler: new Vector3(0f, 0f, sz * frontAngle), texture: Surfaces.Planks);
-            foreach (float sx in EndSides)
+            foreach (float sx in Sides)
                 Shape(o, "Cross", PrimitiveShape.Box, new Vector3(sx * size.X * 0.5f, h * 0.5f, 0f), new Vector3(0.04f, t, sideLength), CrateFrame, euler: new Vector3(sx * sideAngle, 0f, 0f), texture: Surfaces.Planks);
         }
     }

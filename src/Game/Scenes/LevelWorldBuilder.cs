@@ -97,6 +97,7 @@ public static partial class LevelWorldBuilder
         private readonly GameContent _game;
         private readonly Runtime _runtime;
         private readonly RandomSource _random;
+        private readonly RandomSource _looks;
 
         public Builder(SceneObject root, LevelContent level, GameContent game)
         {
@@ -108,6 +109,9 @@ public static partial class LevelWorldBuilder
             int seed = 0x5eed;
             foreach (char ch in level.File) seed = seed * 31 + ch;
             _random = new RandomSource(seed);
+            // Details that only show draw from their own numbers, so building them or not never moves
+            // what the scatter above places.
+            _looks = new RandomSource(seed ^ 0x10c5);
             Pictures = DrawsPictures(_runtime);
         }
 
