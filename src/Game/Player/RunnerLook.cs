@@ -81,8 +81,9 @@ internal static class RunnerLook
 
         // The female body: narrower shoulders and waist, wider hips.
         Blob(p, p.HipLook, "Pelvis", new Vector3(f ? 0.34f : 0.31f, 0.24f, f ? 0.22f : 0.21f) * s, new Vector3(0f, 0f, 0f) * s, p.TrouserParts);
-        Blob(p, p.Spine1Look, "Belly", new Vector3(f ? 0.26f : 0.3f, 0.34f, f ? 0.18f : 0.2f) * s, new Vector3(0f, 0.06f, 0f) * s, p.ShirtParts);
-        Blob(p, p.Spine2Look, "Chest", new Vector3(f ? 0.3f : 0.37f, 0.36f, f ? 0.21f : 0.22f) * s, new Vector3(0f, 0.08f, 0f) * s, p.ShirtParts);
+        // One rounded trunk from the waist to the chest (the chest's shape over it bends with the spine).
+        Flattened(p, p.Spine1Look, "Trunk", (f ? 0.125f : 0.145f) * s, 0.44f * s, 0.7f, new Vector3(0f, 0.1f, 0f) * s, p.ShirtParts);
+        Blob(p, p.Spine2Look, "Chest", new Vector3(f ? 0.3f : 0.37f, 0.32f, f ? 0.21f : 0.22f) * s, new Vector3(0f, 0.1f, 0f) * s, p.ShirtParts);
         // A big head reads as a character from the race camera; the collider under it keeps its size.
         p.HeadLook.LocalScale = new Vector3(HeadScale);
         Sphere(p, p.HeadLook, "Skull", new Vector3(0f, 0.12f, 0f) * s, 0.11f * s, p.SkinParts);
@@ -174,7 +175,7 @@ internal static class RunnerLook
                 Blob(p, root.Transform, "Crest", new Vector3(0.045f, 0.12f, 0.25f) * s, new Vector3(0f, 0.25f, -0.01f) * s, null, c);
                 break;
             case HairStyle.Long:
-                Blob(p, root.Transform, "Back", new Vector3(0.235f, 0.3f, 0.11f) * s, new Vector3(0f, 0.07f, -0.07f) * s, null, c);
+                Blob(p, root.Transform, "Back", new Vector3(0.24f, 0.36f, 0.12f) * s, new Vector3(0f, 0.05f, -0.07f) * s, null, c);
                 Blob(p, root.Transform, "LockLeft", new Vector3(0.05f, 0.22f, 0.09f) * s, new Vector3(-0.1f, 0.07f, 0.01f) * s, null, c);
                 Blob(p, root.Transform, "LockRight", new Vector3(0.05f, 0.22f, 0.09f) * s, new Vector3(0.1f, 0.07f, 0.01f) * s, null, c);
                 break;
@@ -353,6 +354,14 @@ internal static class RunnerLook
         o.Transform.LocalPosition = at;
         if (euler != Vector3.Zero) o.Transform.LocalRotation = Mathx.FromEuler(euler);
         return o;
+    }
+
+    /// <summary>An upright capsule pressed flat front to back (by <paramref name="depth"/>).</summary>
+    private static void Flattened(RunnerLookParts p, Transform under, string name, float radius, float height, float depth, Vector3 at, List<MeshRenderer> paint)
+    {
+        var o = Child(under, name, at, Vector3.Zero, null);
+        o.Transform.LocalScale = new Vector3(1f, 1f, depth);
+        Add(p, o, PrimitiveShape.Capsule, Vector3.One, radius, height, Rgba.White, paint);
     }
 
     /// <summary>An ellipsoid of full extents <paramref name="size"/>.</summary>
