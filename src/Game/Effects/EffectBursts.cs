@@ -59,7 +59,7 @@ public static class EffectBursts
     {
         Count = 45, Shape = ParticleShape.Box, Palette = ConfettiColours,
         StartSize = 0.11f, EndSize = 0.11f, SizeJitter = 0.25f, Aspect = new Vector3(1f, 0.12f, 0.65f),
-        Life = 3.2f, LifeJitter = 0.25f, Spread = 28f, Speed = 6.5f, SpeedJitter = 0.35f,
-        Gravity = 3.2f, Drag = 1.6f, Spin = 600f, Fade = 0.2f,
+        Life = 3.5f, LifeJitter = 0.2f, Spread = 28f, Speed = 5f, SpeedJitter = 0.35f,
+        Gravity = 4f, Drag = 1.2f, Spin = 600f, Fade = 0.2f,
     };
 }
