@@ -35,6 +35,7 @@ public sealed class GraphicsQualitySetting : Component
     private float _sum;
     private bool _measuring;
     private ILogger? _log;
+    private RenderSystem? _render;
 
     /// <summary>The setting in force: the stored one, High while nothing is stored.</summary>
     public static GraphicsQuality Stored => PrefsManager.GraphicsQuality == 1 ? GraphicsQuality.Low : GraphicsQuality.High;
@@ -77,7 +78,7 @@ public sealed class GraphicsQualitySetting : Component
 
     protected override void OnFrame()
     {
-        if (!_measuring || Runtime.GetService<RenderSystem>() is not { } render) return;
+        if (!_measuring || (_render ??= Runtime.GetService<RenderSystem>()) is not { } render) return;
         float ms = render.LastFrameCostMs;
         if (ms <= 0f) return;
         // A panel's runner previews add render passes the race never pays for.
