@@ -128,10 +128,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         _lit.BeginPass(in pass);
         var shadow = high ? _shadow : null;
-        _static.Draw(_lit, frame.CullingMask, _textures, in view, aspect, shadow);
+        // The moving primitives first: the runners stand in front of most of the course.
         int culled = GatherMoving(_moving, _movingFar, frame.Dynamic.Span, frame.CullingMask, in view, aspect, shadow);
         _moving.Draw(_units, _lit, _textures, shadowed: true);
         _movingFar.Draw(_units, _lit, _textures);
+        _static.Draw(_lit, frame.CullingMask, _textures, in view, aspect, shadow);
         int particleDraws = 0, particleVertices = 0, particleTriangles = 0;
         if (high && frame.Particles.Count > 0)
         {

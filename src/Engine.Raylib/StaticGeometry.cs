@@ -107,8 +107,10 @@ internal sealed unsafe class StaticGeometry : IDisposable
     public void Draw(LitPrograms? lit, uint mask, SurfaceTextures textures, in RenderView view, float aspect, ShadowMap? shadow)
     {
         int draws = 0, drawnVertices = 0, drawnTriangles = 0;
-        foreach (var g in _groups)
+        int count = Order(view.Position);
+        for (int k = 0; k < count; k++)
         {
+            var g = _groups[_order[k]];
             if ((mask & (1u << g.Layer)) == 0 || g.Uploaded.Count == 0) continue;
             if (lit is null)
             {
@@ -134,6 +136,36 @@ internal sealed unsafe class StaticGeometry : IDisposable
         DrawCalls = draws;
         DrawnVertexCount = drawnVertices;
         DrawnTriangleCount = drawnTriangles;
+    }
+
+    private int[] _order = new int[16];
+    private float[] _distance = new float[16];
+
+    /// <summary>The groups nearest <paramref name="eye"/> first, so what stands in front is drawn
+    /// before what it hides and the hidden pixels are never shaded; returns how many.</summary>
+    private int Order(Vector3 eye)
+    {
+        int n = _groups.Count;
+        if (_order.Length < n)
+        {
+            _order = new int[n * 2];
+            _distance = new float[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector3.DistanceSquared(_groups[i].Center, eye);
+            int j = i;
+            // Insertion sort: the order barely changes from frame to frame.
+            while (j > 0 && _distance[j - 1] > d)
+            {
+                _distance[j] = _distance[j - 1];
+                _order[j] = _order[j - 1];
+                j--;
+            }
+            _distance[j] = d;
+            _order[j] = i;
+        }
+        return n;
     }
 
     /// <summary>What the last draw took in.</summary>
