@@ -19,6 +19,9 @@ public sealed class FinishRibbon : Component
     public Transform? leftPivot, rightPivot;
     public MeshRenderer? leftHalf, rightHalf;
 
+    /// <summary>The white line along each half; torn with it.</summary>
+    public MeshRenderer? leftStripe, rightStripe;
+
     /// <summary>Distance between the pivots, metres.</summary>
     public float width = 1f;
 
@@ -55,7 +58,9 @@ public sealed class FinishRibbon : Component
         float limit = MathF.Max(0f, half - ShortestHalf);
         tearAt = Math.Clamp(Transform.InverseTransformPoint(crossing).X, -limit, limit);
         Shape(leftHalf, tearAt + half, 1f);
+        Shape(leftStripe, tearAt + half, 1f);
         Shape(rightHalf, half - tearAt, -1f);
+        Shape(rightStripe, half - tearAt, -1f);
         _angle = 0f;
         _speed = 0.5f;
         _sway = 0f;

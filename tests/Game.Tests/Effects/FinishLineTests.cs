@@ -47,8 +47,8 @@ public class FinishLineTests
         Assert.False(ribbon.Swinging, "the tape never came to rest");
         Assert.True(most > MathF.PI * 0.5f + 0.1f, $"swung down to {most} only");
         Assert.Equal(MathF.PI * 0.5f, ribbon.FallAngle, 3);
-        var hangingEnd = ribbon.leftPivot!.TransformPoint(ribbon.leftHalf.Center * 2f);
-        Assert.True(hangingEnd.Y < ribbon.leftPivot.Position.Y - 0.5f, "the left half does not hang down");
+        var hangingEnd = ribbon.leftHalf.Transform.TransformPoint(ribbon.leftHalf.Center * 2f);
+        Assert.True(hangingEnd.Y < ribbon.leftPivot!.Position.Y - 0.5f, "the left half does not hang down");
     }
 
     [Fact]
