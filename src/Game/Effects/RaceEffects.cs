@@ -67,6 +67,7 @@ public sealed class RaceEffects : Component
 
     private LevelManager? _levels;
     private RenderSystem? _render;
+    private RenderWorld? _world;
     private LevelHandler? _level;
     private Runner[] _runners = Array.Empty<Runner>();
     private BoneBreak[] _bones = Array.Empty<BoneBreak>();
@@ -83,7 +84,7 @@ public sealed class RaceEffects : Component
         _onArrived = OnArrived;
     }
 
-    /// <summary>Dust puffs raised so far, for tests and the bench.</summary>
+    /// <summary>Dust puffs raised so far.</summary>
     public int FootPlants { get; private set; }
 
     /// <summary>Falls seen so far.</summary>
@@ -115,7 +116,7 @@ public sealed class RaceEffects : Component
         var particles = render.Particles;
         bool dust = particles.Active;
         float dt = Clock.DeltaTime;
-        var eye = RenderWorld.Of(Runtime).CurrentCamera is { } cam ? cam.Transform.Position : Vector3.Zero;
+        var eye = (_world ??= RenderWorld.Of(Runtime)).CurrentCamera is { } cam ? cam.Transform.Position : Vector3.Zero;
         var runners = _runners;
         for (int i = 0; i < runners.Length; i++)
         {
