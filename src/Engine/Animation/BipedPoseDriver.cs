@@ -19,6 +19,18 @@ public sealed class BipedRig
     public Transform? RightUpperLeg { get; init; }
     public Transform? RightLowerLeg { get; init; }
 
+    /// <summary>Nodes that only carry what is drawn, each a child of a body node at its origin with no
+    /// turn of its own. The driver gives them a drawn-only bob and a wider arm swing over the body's
+    /// pose, so the walk reads clearly at a distance while the nodes physics sees keep their motion; it
+    /// puts them back at rest whenever it lets go (a ragdoll then carries them exactly). Empty: none.</summary>
+    public Transform[] Looks { get; init; } = Array.Empty<Transform>();
+
+    /// <summary>The entries of <see cref="Looks"/> under the arm nodes, which also take the wider swing.</summary>
+    public Transform? LeftUpperArmLook { get; init; }
+    public Transform? LeftLowerArmLook { get; init; }
+    public Transform? RightUpperArmLook { get; init; }
+    public Transform? RightLowerArmLook { get; init; }
+
     internal Transform?[] ToArray() => new[]
     {
         Hips, Spine, Head, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm,
@@ -69,6 +81,12 @@ public sealed class BipedPoseDriver : PoseDriver
     public float BreathsPerSecond { get; set; } = 0.3f;
     public float DanceBeatsPerSecond { get; set; } = 1f;
     public float BlendSeconds { get; set; } = 0.2f;
+
+    /// <summary>Drawn-only extras on <see cref="BipedRig.Looks"/>: hip drop at full stride, added arm
+    /// swing and added elbow bend.</summary>
+    public float LookBobMetres { get; set; } = 0.05f;
+    public float LookArmSwingDegrees { get; set; } = 22f;
+    public float LookElbowDegrees { get; set; } = 25f;
 
     /// <summary>Takes the nodes' current placement as the rest pose.</summary>
     public void CaptureRest()
@@ -122,5 +140,54 @@ public sealed class BipedPoseDriver : PoseDriver
         _pose.Write(LLowerArm, Vector3.Zero, new Vector3(-ElbowDegrees * w - elbowsDance, 0f, 0f));
         _pose.Write(RUpperArm, Vector3.Zero, new Vector3(-ArmSwingDegrees * s * w, 0f, (140f - 20f * sway) * d));
         _pose.Write(RLowerArm, Vector3.Zero, new Vector3(-ElbowDegrees * w - elbowsDance, 0f, 0f));
+
+        if (_rig.Looks.Length > 0) PoseLooks(_rig, w, s);
+    }
+
+    protected override void Released()
+    {
+        if (_rig is null) return;
+        var looks = _rig.Looks;
+        for (int i = 0; i < looks.Length; i++)
+        {
+            if (looks[i].Object.IsDestroyed) continue;
+            looks[i].LocalPosition = Vector3.Zero;
+            looks[i].LocalRotation = Quaternion.Identity;
+        }
+    }
+
+    // The whole drawn body drops by the same amount in the hips' parent's frame; each upper arm's look
+    // turns about the shoulder and its forearm's look follows it round, then bends at the elbow.
+    private void PoseLooks(BipedRig rig, float w, float s)
+    {
+        var frame = rig.Hips?.Parent;
+        var drop = new Vector3(0f, -LookBobMetres * w * MathF.Abs(s), 0f);
+        var worldDrop = frame is null ? drop : Vector3.Transform(drop, frame.Rotation);
+        var looks = rig.Looks;
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var look = looks[i];
+            if (look.Object.IsDestroyed || look.Parent is not { } part) continue;
+            look.LocalPosition = Vector3.Transform(worldDrop, Quaternion.Conjugate(part.Rotation));
+            look.LocalRotation = Quaternion.Identity;
+        }
+        float swing = LookArmSwingDegrees * s * w, elbow = -LookElbowDegrees * w;
+        SwingArm(rig.LeftUpperArmLook, rig.LeftLowerArmLook, swing, elbow);
+        SwingArm(rig.RightUpperArmLook, rig.RightLowerArmLook, -swing, elbow);
+    }
+
+    private static void SwingArm(Transform? upperLook, Transform? lowerLook, float swingDegrees, float elbowDegrees)
+    {
+        if (upperLook is null || upperLook.Object.IsDestroyed) return;
+        var turn = Mathx.FromEuler(new Vector3(swingDegrees, 0f, 0f));
+        upperLook.LocalRotation = turn;
+        if (lowerLook is null || lowerLook.Object.IsDestroyed || lowerLook.Parent is not { } forearm) return;
+        // The forearm's own placement under the upper arm, seen through the upper arm's added turn.
+        var q = forearm.LocalRotation;
+        var t = forearm.LocalPosition;
+        var qInv = Quaternion.Conjugate(q);
+        var carried = qInv * turn * q;
+        lowerLook.LocalPosition += Vector3.Transform(Vector3.Transform(t, turn) - t, qInv);
+        lowerLook.LocalRotation = carried * Mathx.FromEuler(new Vector3(elbowDegrees, 0f, 0f));
     }
 }

@@ -28,16 +28,30 @@ public abstract class PoseDriver : Component
         AnimationSystem.For(Runtime).Add(this);
     }
 
-    protected internal override void OnHidden() => AnimationSystem.For(Runtime).Remove(this);
+    protected internal override void OnHidden()
+    {
+        AnimationSystem.For(Runtime).Remove(this);
+        LetGo();
+    }
 
     internal void Drive(float dt)
     {
-        if (IsRagdoll) { _snap = true; return; }
+        if (IsRagdoll) { LetGo(); return; }
         var m = Machine ??= GetComponentInParent<StateMachine>();
-        if (m is null || !m.IsActiveAndEnabled || m.Current is null) { _snap = true; return; }
+        if (m is null || !m.IsActiveAndEnabled || m.Current is null) { LetGo(); return; }
         Pose(m, dt, _snap);
         _snap = false;
     }
+
+    private void LetGo()
+    {
+        if (_snap) return;
+        _snap = true;
+        Released();
+    }
+
+    /// <summary>Called once when the driver stops posing (ragdoll, machine off, hidden) after it posed.</summary>
+    protected virtual void Released() { }
 
     /// <summary>Writes one frame's pose; <paramref name="snap"/> asks for no blending this frame.</summary>
     protected abstract void Pose(StateMachine machine, float dt, bool snap);

@@ -27,6 +27,7 @@ public static partial class ContentLoader
             Trousers = c.Colour("trousers"),
             Shoes = c.Colour("shoes"),
         }),
+        Hair = o.Enum<HairStyle>("hairStyle"),
         Accessory = o.Object("accessory", a => new AccessoryContent { Kind = a.Enum<AccessoryKind>("kind"), Colour = a.Colour("color") }),
         Unlock = o.Object("unlock", ReadUnlock),
     };

@@ -55,14 +55,18 @@ public sealed record BodyContent
     public required IReadOnlyList<SkinContent> Skins { get; init; }
 }
 
-/// <summary>One skin: the colours of the body's parts, one accessory and how it is unlocked.</summary>
+/// <summary>One skin: the colours of the body's parts, its hair, one accessory and how it is unlocked.</summary>
 public sealed record SkinContent
 {
     public required string Name { get; init; }
     public required SkinColours Colours { get; init; }
+    public required HairStyle Hair { get; init; }
     public required AccessoryContent Accessory { get; init; }
     public required SkinUnlock Unlock { get; init; }
 }
+
+/// <summary>How a skin's hair is cut, over the skull cap every runner has.</summary>
+public enum HairStyle { Short = 0, Spiky = 1, Curly = 2, Mohawk = 3, Long = 4, Ponytail = 5, Bun = 6, Pigtails = 7 }
 
 public sealed record SkinColours
 {

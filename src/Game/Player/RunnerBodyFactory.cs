@@ -30,8 +30,8 @@ public sealed class RunnerBody
     public CharacterJoint[] Joints { get; init; } = Array.Empty<CharacterJoint>();
 }
 
-/// <summary>One skin of a body: its colours on the shared part meshes and its own accessory. Showing
-/// it hides the body's other skins, so exactly one is worn.</summary>
+/// <summary>One skin of a body: its colours on the shared part meshes and its own pieces (the hair's
+/// cut and the accessory). Showing it hides the body's other skins, so exactly one is worn.</summary>
 public sealed class RunnerSkin : Component
 {
     internal MeshRenderer[] SkinParts = Array.Empty<MeshRenderer>();
@@ -39,9 +39,10 @@ public sealed class RunnerSkin : Component
     internal MeshRenderer[] ShirtParts = Array.Empty<MeshRenderer>();
     internal MeshRenderer[] TrouserParts = Array.Empty<MeshRenderer>();
     internal MeshRenderer[] ShoeParts = Array.Empty<MeshRenderer>();
-    internal SceneObject? Accessory;
+    internal SceneObject[] Pieces = Array.Empty<SceneObject>();
 
     public SkinColours? Colours { get; internal set; }
+    public HairStyle Hair { get; internal set; }
     public AccessoryKind AccessoryKind { get; internal set; }
 
     protected override void OnShown()
@@ -57,12 +58,13 @@ public sealed class RunnerSkin : Component
             }
         }
         Paint();
-        Accessory?.SetActive(true);
+        for (int i = 0; i < Pieces.Length; i++) Pieces[i].SetActive(true);
     }
 
     protected override void OnHidden()
     {
-        if (Accessory is { IsDestroyed: false } a) a.SetActive(false);
+        for (int i = 0; i < Pieces.Length; i++)
+            if (Pieces[i] is { IsDestroyed: false } piece) piece.SetActive(false);
     }
 
     internal void Paint()
@@ -192,30 +194,43 @@ public static class RunnerBodyFactory
     }
 
     /// <summary>A runner's look alone, on <paramref name="layer"/>: no bodies, colliders or joints, for
-    /// the screens' previews. Its root stands at the parent's origin facing +Z.</summary>
+    /// the screens' previews. Its root stands at the parent's origin facing +Z, idling. Built by the same
+    /// code as a racing body's look, on plain nodes of the same names and places as its parts.</summary>
     public static SceneObject BuildLook(Transform parent, GameContent game, int skinType, int skinIndex, int layer)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(game);
         var body = game.Bodies[skinType];
-        var skin = body.Skins[Math.Clamp(skinIndex, 0, body.Skins.Count - 1)];
         var runtime = parent.Object.Runtime;
+        bool female = skinType != 0;
+        float s = female ? FemaleScale : 1f;
         var root = runtime.CreateObject(body.Name + " Look", parent);
-        float s = skinType != 0 ? 0.94f : 1f;
-        void Part(PrimitiveShape shape, Vector3 centre, float radius, float height, Vector3 size, Rgba colour) =>
-            root.AddComponent<MeshRenderer>(mr =>
-            {
-                mr.Shape = shape; mr.Center = centre * s; mr.Radius = radius * s; mr.Height = height * s;
-                mr.Size = size * s; mr.Color = colour; mr.Layer = layer; mr.Rim = true;
-            });
-        var c = skin.Colours;
-        Part(PrimitiveShape.Capsule, new Vector3(-0.1f, 0.5f, 0f), 0.07f, 0.9f, default, c.Trousers);
-        Part(PrimitiveShape.Capsule, new Vector3(0.1f, 0.5f, 0f), 0.07f, 0.9f, default, c.Trousers);
-        Part(PrimitiveShape.Box, new Vector3(0f, 1.25f, 0f), 0f, 0f, new Vector3(0.36f, 0.5f, 0.2f), c.Shirt);
-        Part(PrimitiveShape.Capsule, new Vector3(-0.23f, 1.2f, 0f), 0.05f, 0.6f, default, c.Shirt);
-        Part(PrimitiveShape.Capsule, new Vector3(0.23f, 1.2f, 0f), 0.05f, 0.6f, default, c.Shirt);
-        Part(PrimitiveShape.Sphere, new Vector3(0f, 1.67f, 0f), 0.11f, 0f, default, c.Skin);
-        Part(PrimitiveShape.Sphere, new Vector3(0f, 1.72f, -0.015f), 0.105f, 0f, default, c.Hair);
+        var machine = root.AddComponent<StateMachine>(sm => sm.Graph = RunnerGraph());
+
+        Transform Node(string name, Transform under, Vector3 local)
+        {
+            var o = runtime.CreateObject(name, under);
+            o.Transform.LocalPosition = local * s;
+            return o.Transform;
+        }
+
+        var f = new RunnerFrame { Root = root, Scale = s, Female = female };
+        f.Hip = Node("Hip", root.Transform, Bones.Hip);
+        f.Spine1 = Node("Spine1", f.Hip, Bones.Spine1);
+        f.Spine2 = Node("Spine2", f.Spine1, Bones.Spine2);
+        f.Head = Node("Head", f.Spine2, Bones.Head);
+        f.UpperArmLeft = Node("UpperArmLeft", f.Spine2, Bones.Shoulder(-1f));
+        f.LowerArmLeft = Node("LowerArmLeft", f.UpperArmLeft, Bones.Elbow);
+        f.UpperArmRight = Node("UpperArmRight", f.Spine2, Bones.Shoulder(1f));
+        f.LowerArmRight = Node("LowerArmRight", f.UpperArmRight, Bones.Elbow);
+        f.UpperLegLeft = Node("UpperLegLeft", f.Hip, Bones.Thigh(-1f));
+        f.LowerLegLeft = Node("LowerLegLeft", f.UpperLegLeft, Bones.Knee);
+        f.UpperLegRight = Node("UpperLegRight", f.Hip, Bones.Thigh(1f));
+        f.LowerLegRight = Node("LowerLegRight", f.UpperLegRight, Bones.Knee);
+
+        var look = RunnerLook.Dress(f, RunnerLook.DrawsPictures(runtime), layer);
+        BuildSkin(root, look, s, body.Skins[Math.Clamp(skinIndex, 0, body.Skins.Count - 1)], true);
+        AddPoseDriver(root, machine, f, look);
         return root;
     }
 
@@ -243,9 +258,26 @@ public static class RunnerBodyFactory
         public RigidBody UpperLegLeft = null!, LowerLegLeft = null!, UpperLegRight = null!, LowerLegRight = null!;
         public RigidBody[] Parts = Array.Empty<RigidBody>();
         public CharacterJoint[] Joints = Array.Empty<CharacterJoint>();
-        public readonly List<MeshRenderer> SkinParts = new(), HairParts = new(), ShirtParts = new(), TrouserParts = new(), ShoeParts = new();
+        public RunnerLookParts Look = null!;
         public bool Female;
     }
+
+    // Where each part sits under the part it hangs from, before the female body's scale; the preview's
+    // plain nodes use the same places, so its look is the racing body's look.
+    private static class Bones
+    {
+        public static readonly Vector3 Hip = new(0f, 1.0f, 0f);
+        public static readonly Vector3 Spine1 = new(0f, 0.1f, 0f);
+        public static readonly Vector3 Spine2 = new(0f, 0.2f, 0f);
+        public static readonly Vector3 Head = new(0f, 0.25f, 0f);
+        public static readonly Vector3 Elbow = new(0f, -UpperArm, 0f);
+        public static readonly Vector3 Knee = new(0f, -UpperLeg, 0f);
+        public const float UpperArm = 0.3f, LowerArm = 0.28f, UpperLeg = 0.44f, LowerLeg = 0.44f;
+        public static Vector3 Shoulder(float side) => new(0.21f * side, 0.2f, 0f);
+        public static Vector3 Thigh(float side) => new(0.1f * side, -0.08f, 0f);
+    }
+
+    private const float FemaleScale = 0.94f;
 
     // Part masses (kg) of a light 42 kg runner: the fall impulses are sized for a light body, and on a
     // heavier one the speed of the fall barely shows in how it lands. The female body is built a little
@@ -257,7 +289,7 @@ public static class RunnerBodyFactory
     {
         var runtime = parent.Object.Runtime;
         bool female = skinType != 0;
-        float s = female ? 0.94f : 1f;
+        float s = female ? FemaleScale : 1f;
         float m = female ? 0.82f : 1f;
         var r = new Rig { Scale = s, Female = female };
         var root = runtime.CreateObject(name, parent);
@@ -288,118 +320,105 @@ public static class RunnerBodyFactory
             return b;
         }
 
+        // The colliders are the body physics knows; what is drawn is the look, dressed over them below.
         var down = -Vector3.UnitY;
-        r.Hip = Part("Hip", root.Transform, new Vector3(0f, 1.0f, 0f), HipMass, null, Vector3.UnitY, 1f, 0f, 0f);
-        Box(r.Hip.Owner, new Vector3(0.32f, 0.2f, 0.2f) * s, Vector3.Zero, r.TrouserParts);
+        r.Hip = Part("Hip", root.Transform, Bones.Hip, HipMass, null, Vector3.UnitY, 1f, 0f, 0f);
+        Box(r.Hip.Owner, new Vector3(0.32f, 0.2f, 0.2f) * s, Vector3.Zero);
 
-        r.Spine1 = Part("Spine1", r.Hip.Transform, new Vector3(0f, 0.1f, 0f), Spine1Mass, r.Hip, Vector3.UnitY, 30f, -20f, 20f);
-        Box(r.Spine1.Owner, new Vector3(female ? 0.27f : 0.3f, 0.2f, 0.18f) * s, new Vector3(0f, 0.1f, 0f) * s, r.ShirtParts);
+        r.Spine1 = Part("Spine1", r.Hip.Transform, Bones.Spine1, Spine1Mass, r.Hip, Vector3.UnitY, 30f, -20f, 20f);
+        Box(r.Spine1.Owner, new Vector3(female ? 0.27f : 0.3f, 0.2f, 0.18f) * s, new Vector3(0f, 0.1f, 0f) * s);
 
-        r.Spine2 = Part("Spine2", r.Spine1.Transform, new Vector3(0f, 0.2f, 0f), Spine2Mass, r.Spine1, Vector3.UnitY, 30f, -20f, 20f);
-        Box(r.Spine2.Owner, new Vector3(female ? 0.31f : 0.36f, 0.24f, 0.2f) * s, new Vector3(0f, 0.12f, 0f) * s, r.ShirtParts);
+        r.Spine2 = Part("Spine2", r.Spine1.Transform, Bones.Spine2, Spine2Mass, r.Spine1, Vector3.UnitY, 30f, -20f, 20f);
+        Box(r.Spine2.Owner, new Vector3(female ? 0.31f : 0.36f, 0.24f, 0.2f) * s, new Vector3(0f, 0.12f, 0f) * s);
 
-        r.Head = Part("Head", r.Spine2.Transform, new Vector3(0f, 0.25f, 0f), HeadMass, r.Spine2, Vector3.UnitY, 40f, -40f, 40f);
-        var head = r.Head.Owner;
-        head.AddComponent<SphereCollider>(c => { c.Radius = 0.11f * s; c.Center = new Vector3(0f, 0.12f, 0f) * s; });
-        r.SkinParts.Add(head.AddComponent<MeshRenderer>(mr => { mr.Shape = PrimitiveShape.Sphere; mr.Radius = 0.11f * s; mr.Center = new Vector3(0f, 0.12f, 0f) * s; }));
-        Visual(head, "Hair", PrimitiveShape.Sphere, new Vector3(0f, 0.16f, -0.015f) * s, Vector3.Zero, 0.105f * s, 0f, r.HairParts);
-        if (female) Visual(head, "Ponytail", PrimitiveShape.Capsule, new Vector3(0f, 0.05f, -0.11f) * s, Vector3.Zero, 0.045f * s, 0.26f * s, r.HairParts);
+        r.Head = Part("Head", r.Spine2.Transform, Bones.Head, HeadMass, r.Spine2, Vector3.UnitY, 40f, -40f, 40f);
+        r.Head.Owner.AddComponent<SphereCollider>(c => { c.Radius = 0.11f * s; c.Center = new Vector3(0f, 0.12f, 0f) * s; });
 
         // Arms hang down at rest, as the pose driver expects; the wide shoulder swing lets the
         // finish dance raise them overhead without fighting the joint.
-        (r.UpperArmLeft, r.LowerArmLeft) = Limb(-1f, "Arm", r.Spine2, new Vector3(-0.21f, 0.2f, 0f), 0.3f, 0.05f, 0.28f, 0.045f,
-            UpperArmMass, LowerArmMass, 150f, 70f, r.ShirtParts, r.SkinParts, null);
-        (r.UpperArmRight, r.LowerArmRight) = Limb(1f, "Arm", r.Spine2, new Vector3(0.21f, 0.2f, 0f), 0.3f, 0.05f, 0.28f, 0.045f,
-            UpperArmMass, LowerArmMass, 150f, 70f, r.ShirtParts, r.SkinParts, null);
-        (r.UpperLegLeft, r.LowerLegLeft) = Limb(-1f, "Leg", r.Hip, new Vector3(-0.1f, -0.08f, 0f), 0.44f, 0.07f, 0.44f, 0.055f,
-            UpperLegMass, LowerLegMass, 60f, 60f, r.TrouserParts, r.TrouserParts, r.ShoeParts);
-        (r.UpperLegRight, r.LowerLegRight) = Limb(1f, "Leg", r.Hip, new Vector3(0.1f, -0.08f, 0f), 0.44f, 0.07f, 0.44f, 0.055f,
-            UpperLegMass, LowerLegMass, 60f, 60f, r.TrouserParts, r.TrouserParts, r.ShoeParts);
+        (r.UpperArmLeft, r.LowerArmLeft) = Limb(-1f, "Arm", r.Spine2, Bones.Shoulder(-1f), Bones.UpperArm, 0.05f, Bones.LowerArm, 0.045f,
+            UpperArmMass, LowerArmMass, 150f, 70f);
+        (r.UpperArmRight, r.LowerArmRight) = Limb(1f, "Arm", r.Spine2, Bones.Shoulder(1f), Bones.UpperArm, 0.05f, Bones.LowerArm, 0.045f,
+            UpperArmMass, LowerArmMass, 150f, 70f);
+        (r.UpperLegLeft, r.LowerLegLeft) = Limb(-1f, "Leg", r.Hip, Bones.Thigh(-1f), Bones.UpperLeg, 0.07f, Bones.LowerLeg, 0.055f,
+            UpperLegMass, LowerLegMass, 60f, 60f);
+        (r.UpperLegRight, r.LowerLegRight) = Limb(1f, "Leg", r.Hip, Bones.Thigh(1f), Bones.UpperLeg, 0.07f, Bones.LowerLeg, 0.055f,
+            UpperLegMass, LowerLegMass, 60f, 60f);
 
         r.Parts = parts.ToArray();
         r.Joints = joints.ToArray();
 
-        root.AddComponent<BipedPoseDriver>(d =>
+        var frame = new RunnerFrame
         {
-            d.Machine = r.Machine;
-            d.Rig = new BipedRig
-            {
-                Hips = r.Hip.Transform, Spine = r.Spine1.Transform, Head = r.Head.Transform,
-                LeftUpperArm = r.UpperArmLeft.Transform, LeftLowerArm = r.LowerArmLeft.Transform,
-                RightUpperArm = r.UpperArmRight.Transform, RightLowerArm = r.LowerArmRight.Transform,
-                LeftUpperLeg = r.UpperLegLeft.Transform, LeftLowerLeg = r.LowerLegLeft.Transform,
-                RightUpperLeg = r.UpperLegRight.Transform, RightLowerLeg = r.LowerLegRight.Transform,
-            };
-        });
+            Root = root, Scale = s, Female = female,
+            Hip = r.Hip.Transform, Spine1 = r.Spine1.Transform, Spine2 = r.Spine2.Transform, Head = r.Head.Transform,
+            UpperArmLeft = r.UpperArmLeft.Transform, LowerArmLeft = r.LowerArmLeft.Transform,
+            UpperArmRight = r.UpperArmRight.Transform, LowerArmRight = r.LowerArmRight.Transform,
+            UpperLegLeft = r.UpperLegLeft.Transform, LowerLegLeft = r.LowerLegLeft.Transform,
+            UpperLegRight = r.UpperLegRight.Transform, LowerLegRight = r.LowerLegRight.Transform,
+        };
+        r.Look = RunnerLook.Dress(frame, RunnerLook.DrawsPictures(runtime), 0);
+        AddPoseDriver(root, r.Machine, frame, r.Look);
         root.AddComponent<BlobShadow>(b => b.Radius = 0.35f);
         return r;
 
         (RigidBody, RigidBody) Limb(float side, string kind, RigidBody from, Vector3 at, float upperLength, float upperRadius,
-            float lowerLength, float lowerRadius, float upperMass, float lowerMass, float swing, float lowerSwing,
-            List<MeshRenderer> upperColour, List<MeshRenderer> lowerColour, List<MeshRenderer>? shoes)
+            float lowerLength, float lowerRadius, float upperMass, float lowerMass, float swing, float lowerSwing)
         {
             string sideName = side < 0f ? "Left" : "Right";
             var upper = Part("Upper" + kind + sideName, from.Transform, at, upperMass, from, down, swing, -30f, 30f);
-            Capsule(upper.Owner, upperRadius * s, upperLength * s, new Vector3(0f, -upperLength * 0.5f, 0f) * s, upperColour);
+            CapsuleBody(upper.Owner, upperRadius * s, upperLength * s, new Vector3(0f, -upperLength * 0.5f, 0f) * s);
             var lower = Part("Lower" + kind + sideName, upper.Transform, new Vector3(0f, -upperLength, 0f), lowerMass, upper, down, lowerSwing, -5f, 5f);
-            Capsule(lower.Owner, lowerRadius * s, lowerLength * s, new Vector3(0f, -lowerLength * 0.5f, 0f) * s, lowerColour);
-            if (shoes is not null)
-            {
-                var shoe = runtime.CreateObject("Shoe", lower.Transform);
-                shoe.Transform.LocalPosition = new Vector3(0f, -lowerLength - 0.01f, 0.04f) * s;
-                shoes.Add(shoe.AddComponent<MeshRenderer>(mr => { mr.Shape = PrimitiveShape.Box; mr.Size = new Vector3(0.1f, 0.07f, 0.22f) * s; }));
-            }
+            CapsuleBody(lower.Owner, lowerRadius * s, lowerLength * s, new Vector3(0f, -lowerLength * 0.5f, 0f) * s);
             return (upper, lower);
         }
     }
 
-    private static void Box(SceneObject o, Vector3 size, Vector3 centre, List<MeshRenderer> colour)
-    {
-        o.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = centre; });
-        colour.Add(o.AddComponent<MeshRenderer>(mr => { mr.Shape = PrimitiveShape.Box; mr.Size = size; mr.Center = centre; }));
-    }
-
-    private static void Capsule(SceneObject o, float radius, float height, Vector3 centre, List<MeshRenderer> colour)
-    {
-        o.AddComponent<CapsuleCollider>(c => { c.Radius = radius; c.Height = height; c.Center = centre; });
-        colour.Add(o.AddComponent<MeshRenderer>(mr => { mr.Shape = PrimitiveShape.Capsule; mr.Radius = radius; mr.Height = height; mr.Center = centre; }));
-    }
-
-    private static SceneObject Visual(SceneObject under, string name, PrimitiveShape shape, Vector3 local, Vector3 euler,
-        float radius, float height, List<MeshRenderer>? colour, Vector3 size = default, Rgba? tint = null)
-    {
-        var o = under.Runtime.CreateObject(name, under.Transform);
-        o.Transform.LocalPosition = local;
-        if (euler != Vector3.Zero) o.Transform.LocalRotation = Mathx.FromEuler(euler);
-        var mr = o.AddComponent<MeshRenderer>(r =>
+    // Only where pictures are drawn does the look get its own bob and swing (the plain look has
+    // nothing to show them on).
+    private static void AddPoseDriver(SceneObject root, StateMachine machine, RunnerFrame f, RunnerLookParts look) =>
+        root.AddComponent<BipedPoseDriver>(d =>
         {
-            r.Shape = shape;
-            if (radius > 0f) r.Radius = radius;
-            if (height > 0f) r.Height = height;
-            if (size != default) r.Size = size;
-            if (tint is { } t) r.Color = t;
+            d.Machine = machine;
+            d.Rig = new BipedRig
+            {
+                Hips = f.Hip, Spine = f.Spine1, Head = f.Head,
+                LeftUpperArm = f.UpperArmLeft, LeftLowerArm = f.LowerArmLeft,
+                RightUpperArm = f.UpperArmRight, RightLowerArm = f.LowerArmRight,
+                LeftUpperLeg = f.UpperLegLeft, LeftLowerLeg = f.LowerLegLeft,
+                RightUpperLeg = f.UpperLegRight, RightLowerLeg = f.LowerLegRight,
+                Looks = look.Detailed ? look.Looks : Array.Empty<Transform>(),
+                LeftUpperArmLook = look.UpperArmLeftLook, LeftLowerArmLook = look.LowerArmLeftLook,
+                RightUpperArmLook = look.UpperArmRightLook, RightLowerArmLook = look.LowerArmRightLook,
+            };
         });
-        colour?.Add(mr);
-        return o;
-    }
+
+    private static void Box(SceneObject o, Vector3 size, Vector3 centre) =>
+        o.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = centre; });
+
+    private static void CapsuleBody(SceneObject o, float radius, float height, Vector3 centre) =>
+        o.AddComponent<CapsuleCollider>(c => { c.Radius = radius; c.Height = height; c.Center = centre; });
 
     // ---- skins ----
 
-    private static SceneObject BuildSkin(Rig rig, SkinContent content, bool shown)
+    private static SceneObject BuildSkin(Rig rig, SkinContent content, bool shown) =>
+        BuildSkin(rig.Root, rig.Look, rig.Scale, content, shown);
+
+    private static SceneObject BuildSkin(SceneObject root, RunnerLookParts look, float scale, SkinContent content, bool shown)
     {
-        var runtime = rig.Root.Runtime;
-        var o = runtime.CreateObject(content.Name, rig.Root.Transform, active: false);
-        var accessory = BuildAccessory(rig, content.Accessory);
-        accessory.SetActive(false);
+        var runtime = root.Runtime;
+        var o = runtime.CreateObject(content.Name, root.Transform, active: false);
+        var pieces = RunnerLook.DressSkin(look, scale, content);
         var skin = o.AddComponent<RunnerSkin>(sk =>
         {
-            sk.SkinParts = rig.SkinParts.ToArray();
-            sk.HairParts = rig.HairParts.ToArray();
-            sk.ShirtParts = rig.ShirtParts.ToArray();
-            sk.TrouserParts = rig.TrouserParts.ToArray();
-            sk.ShoeParts = rig.ShoeParts.ToArray();
-            sk.Accessory = accessory;
+            sk.SkinParts = look.SkinParts.ToArray();
+            sk.HairParts = look.HairParts.ToArray();
+            sk.ShirtParts = look.ShirtParts.ToArray();
+            sk.TrouserParts = look.TrouserParts.ToArray();
+            sk.ShoeParts = look.ShoeParts.ToArray();
+            sk.Pieces = pieces;
             sk.Colours = content.Colours;
+            sk.Hair = content.Hair;
             sk.AccessoryKind = content.Accessory.Kind;
         });
         if (shown)
@@ -408,44 +427,5 @@ public static class RunnerBodyFactory
             o.SetActive(true);
         }
         return o;
-    }
-
-    private static SceneObject BuildAccessory(Rig rig, AccessoryContent a)
-    {
-        float s = rig.Scale;
-        var head = rig.Head.Owner;
-        var colour = a.Colour;
-        switch (a.Kind)
-        {
-            case AccessoryKind.Cap:
-            {
-                var cap = Visual(head, "Cap", PrimitiveShape.Cylinder, new Vector3(0f, 0.2f, 0f) * s, Vector3.Zero, 0.11f * s, 0.07f * s, null, tint: colour);
-                Visual(cap, "Brim", PrimitiveShape.Box, new Vector3(0f, -0.03f, 0.11f) * s, Vector3.Zero, 0f, 0f, null, new Vector3(0.16f, 0.015f, 0.1f) * s, colour);
-                return cap;
-            }
-            case AccessoryKind.Hat:
-            {
-                var hat = Visual(head, "Hat", PrimitiveShape.Cylinder, new Vector3(0f, 0.27f, 0f) * s, Vector3.Zero, 0.09f * s, 0.14f * s, null, tint: colour);
-                Visual(hat, "Brim", PrimitiveShape.Cylinder, new Vector3(0f, -0.07f, 0f) * s, Vector3.Zero, 0.18f * s, 0.015f * s, null, tint: colour);
-                return hat;
-            }
-            case AccessoryKind.Headband:
-                return Visual(head, "Headband", PrimitiveShape.Cylinder, new Vector3(0f, 0.16f, 0f) * s, Vector3.Zero, 0.115f * s, 0.035f * s, null, tint: colour);
-            case AccessoryKind.Glasses:
-            {
-                var glasses = Visual(head, "Glasses", PrimitiveShape.Box, new Vector3(0f, 0.14f, 0.1f) * s, Vector3.Zero, 0f, 0f, null, new Vector3(0.18f, 0.012f, 0.012f) * s, colour);
-                Visual(glasses, "LensLeft", PrimitiveShape.Box, new Vector3(-0.045f, -0.01f, 0.005f) * s, Vector3.Zero, 0f, 0f, null, new Vector3(0.06f, 0.04f, 0.01f) * s, colour);
-                Visual(glasses, "LensRight", PrimitiveShape.Box, new Vector3(0.045f, -0.01f, 0.005f) * s, Vector3.Zero, 0f, 0f, null, new Vector3(0.06f, 0.04f, 0.01f) * s, colour);
-                return glasses;
-            }
-            case AccessoryKind.Backpack:
-                return Visual(rig.Spine2.Owner, "Backpack", PrimitiveShape.Box, new Vector3(0f, 0.1f, -0.16f) * s, Vector3.Zero, 0f, 0f, null, new Vector3(0.26f, 0.3f, 0.12f) * s, colour);
-            case AccessoryKind.Crown:
-                return Visual(head, "Crown", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0f) * s, Vector3.Zero, 0.08f * s, 0.06f * s, null, tint: colour);
-            case AccessoryKind.Bow:
-                return Visual(head, "Bow", PrimitiveShape.Box, new Vector3(0.06f, 0.24f, -0.02f) * s, new Vector3(0f, 0f, 20f), 0f, 0f, null, new Vector3(0.12f, 0.05f, 0.04f) * s, colour);
-            default:
-                return Visual(rig.Spine2.Owner, "Scarf", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0f) * s, Vector3.Zero, 0.09f * s, 0.06f * s, null, tint: colour);
-        }
     }
 }

@@ -49,6 +49,7 @@ public static partial class LevelWorldBuilder
         b.Obstacles();
         b.AiMarkers();
         b.WaveReleases();
+        b.FinishRibbon();
         var bear = b.Bear();
         handler.bearAttack = bear;
         handler.sound = b.Interactions(bear);

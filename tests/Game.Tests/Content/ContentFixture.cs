@@ -13,7 +13,7 @@ internal sealed class ContentFixture : IDisposable
 
     private const string Skin = """
         {"name": "S", "colors": {"skin": "#E0AC69", "hair": "#000000", "shirt": "#FF0000", "trousers": "#0000FF", "shoes": "#111111"},
-         "accessory": {"kind": "Cap", "color": "#FFFFFF"}, "unlock": {"kind": "Default"}}
+         "hairStyle": "Short", "accessory": {"kind": "Cap", "color": "#FFFFFF"}, "unlock": {"kind": "Default"}}
         """;
 
     public const string GameJson = $$"""
