@@ -105,9 +105,9 @@ public sealed class SceneryTests
         foreach (var r in land.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var m = r.Transform.WorldMatrix;
-            foreach (var (point, reach) in Footprint(r, m))
+            foreach (var (point, reach, low) in Footprint(r, m))
             {
-                if (point.Y - reach > 10f) continue; // clouds: high above everything
+                if (low > 10f) continue; // clouds: high above everything
                 var (distance, at) = Nearest(path, along, point);
                 float half = level.Course[level.Line.SegmentIndexAt(Math.Clamp(at, 0f, level.Line.Length))].Width * 0.5f;
                 float kerb = 0.2f;
@@ -218,26 +218,34 @@ public sealed class SceneryTests
         return name;
     }
 
-    /// <summary>Points a renderer's shape covers and how far it reaches around each, horizontally at least.</summary>
-    private static IEnumerable<(Vector3 Point, float Reach)> Footprint(MeshRenderer r, Matrix4x4 m)
+    /// <summary>Points a renderer's shape covers, how far it reaches around each (horizontally at
+    /// least) and how low the shape comes.</summary>
+    private static IEnumerable<(Vector3 Point, float Reach, float Low)> Footprint(MeshRenderer r, Matrix4x4 m)
     {
         float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        // How far a unit of the local shape reaches up or down in the world.
+        float vertical = new Vector3(m.M12, m.M22, m.M32).Length();
+        var centre = Vector3.Transform(r.Center, m);
         switch (r.Shape)
         {
             case PrimitiveShape.Box:
             case PrimitiveShape.Plane:
                 var h = (r.Shape == PrimitiveShape.Plane ? r.Size with { Y = 0f } : r.Size) * 0.5f;
+                var corners = new Vector3[8];
+                float low = float.MaxValue;
                 for (int i = 0; i < 8; i++)
                 {
-                    var corner = r.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-                    yield return (Vector3.Transform(corner, m), 0f);
+                    corners[i] = Vector3.Transform(r.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), m);
+                    low = MathF.Min(low, corners[i].Y);
                 }
+                foreach (var c in corners) yield return (c, 0f, low);
                 break;
             case PrimitiveShape.Sphere:
-                yield return (Vector3.Transform(r.Center, m), r.Radius * scale);
+                yield return (centre, r.Radius * scale, centre.Y - r.Radius * vertical);
                 break;
             default:
-                yield return (Vector3.Transform(r.Center, m), MathF.Sqrt(r.Radius * r.Radius + r.Height * r.Height * 0.25f) * scale);
+                float bound = MathF.Sqrt(r.Radius * r.Radius + r.Height * r.Height * 0.25f) * scale;
+                yield return (centre, bound, centre.Y - bound);
                 break;
         }
     }
