@@ -64,6 +64,32 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void On_low_graphics_only_the_fences_stay()
+    {
+        using var f = new RaceFixture();
+        RenderSystem.Install(f.Runtime, new NullRenderBackend { DrawsPictures = true });
+        f.LoadGame();
+        f.Host.RunFrames(2);
+        var render = f.Runtime.GetService<RenderSystem>()!;
+        var land = f.Level.Owner.Transform.Find(Scenery.RootName)!;
+        var fences = land.Find("Fences")!.Object.GetComponentsInChildren<MeshRenderer>();
+        var rest = land.Find("Land")!.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(fences);
+        Assert.Contains(rest, r => r.Transform.Parent!.Object.Name == "Tree");
+        Assert.Contains(rest, r => r.Transform.Parent!.Object.Name == "Hill");
+
+        render.Quality = GraphicsQuality.Low;
+        f.Host.RunFrames(2);
+        var backend = (NullRenderBackend)render.Backend;
+        Assert.All(fences, r => Assert.True(backend.Drew(r)));
+        Assert.All(rest, r => Assert.False(backend.Drew(r), r.Transform.Parent!.Object.Name + " drawn on Low"));
+
+        render.Quality = GraphicsQuality.High;
+        f.Host.RunFrames(2);
+        Assert.All(rest, r => Assert.True(backend.Drew(r)));
+    }
+
+    [Fact]
     public void The_same_seed_lays_the_same_land_and_another_seed_another()
     {
         using var f = new RaceFixture();
