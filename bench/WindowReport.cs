@@ -18,18 +18,22 @@ namespace Plod.Bench;
 /// <summary>
 /// `xvfb-run -a dotnet run -c Release --project bench -- window [frames]`: a race on the longest level
 /// in the game's window, drawn as fast as the display takes it with the race in view and then with the
-/// whole course in view, each against a bare raylib loop drawing the same frame's triangles in a
-/// window of the same size.
+/// whole course in view, each on High and on Low, each beside the 60 Hz budget and against a bare
+/// raylib loop drawing the same frame's triangles with the plain light of before in a window of the
+/// same size.
 /// </summary>
 public static class WindowReport
 {
     public const double Goal = 1.15;
     private const int Width = 540, Height = 960;
 
+    /// <summary>The frame a 60 Hz display allows.</summary>
+    public const double BudgetMs = 1000.0 / 60.0;
+
     private static void Line(TextWriter report, string view, double gameMs, double bareMs, RenderFrame frame) =>
         report.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  {0}: the game's frame {1:0.00} ms, a bare raylib loop drawing the same {2} primitives {3:0.00} ms: {4:0.00}x (goal {5:0.00}x or less)",
-            view, gameMs, frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
+            "  {0}: the game's frame {1:0.00} ms (budget {2:0.0} ms: {3}); a bare raylib loop drawing the same {4} primitives unlit by sky, shadow or texture {5:0.00} ms: {6:0.00}x (goal {7:0.00}x or less)",
+            view, gameMs, BudgetMs, gameMs <= BudgetMs ? "within" : "over", frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
 
     /// <summary>A camera high above the middle of the course that sees all of it, drawing from now on.</summary>
     private static void Overview(Plod.Engine.Core.Runtime runtime, RenderFrame frame)
@@ -81,30 +85,42 @@ public static class WindowReport
             }
             host.RunFrames(120);
 
-            // One game window for both views: the race, then (from the frame the camera switches)
-            // the whole course from high above, every primitive on screen at once.
-            var frame = runtime.GetService<RenderSystem>()!.Frame;
+            // One game window for all four runs: the race on High and on Low, then (from the frame the
+            // camera switches) the whole course from high above, every primitive on screen at once,
+            // on High and on Low.
+            var render = runtime.GetService<RenderSystem>()!;
+            var frame = render.Frame;
             var raceView = new RenderFrame();
             RenderFrame? courseView = null;
-            long switchedAt = 0, endedAt = 0;
-            long started = Stopwatch.GetTimestamp();
+            var phaseMs = new double[4];
+            long phaseStart = 0;
             long framesRun = 0;
+            int phase = -1;
             const int Settle = 60; // the window's first frames build the font and compile the drawing code
             bool Step()
             {
                 framesRun++;
-                if (framesRun == Settle) started = Stopwatch.GetTimestamp();
-                if (framesRun == Settle + frames)
+                long now = Stopwatch.GetTimestamp();
+                long into = framesRun - Settle;
+                if (into >= 0 && into % frames == 0)
                 {
-                    switchedAt = Stopwatch.GetTimestamp();
-                    RenderWorld.Of(runtime).Gather(raceView, frame.ScreenSize);
-                    Overview(runtime, frame);
+                    if (phase >= 0) phaseMs[phase] = Stopwatch.GetElapsedTime(phaseStart, now).TotalMilliseconds / frames;
+                    phase++;
+                    if (phase == 2)
+                    {
+                        RenderWorld.Of(runtime).Gather(raceView, frame.ScreenSize);
+                        Overview(runtime, frame);
+                    }
+                    if (phase == 4)
+                    {
+                        courseView = new RenderFrame();
+                        RenderWorld.Of(runtime).Gather(courseView, frame.ScreenSize);
+                        return true;
+                    }
+                    phaseStart = Stopwatch.GetTimestamp();
                 }
-                if (framesRun < Settle + 2 * frames) return false;
-                endedAt = Stopwatch.GetTimestamp();
-                courseView = new RenderFrame();
-                RenderWorld.Of(runtime).Gather(courseView, frame.ScreenSize);
-                return true;
+                render.Quality = phase % 2 == 0 ? GraphicsQuality.High : GraphicsQuality.Low;
+                return false;
             }
             using (var window = new WindowHost(new WindowOptions
             {
@@ -117,15 +133,15 @@ public static class WindowReport
             }
             if (courseView is null)
             {
-                report.WriteLine("window: the window closed before both views were drawn");
+                report.WriteLine("window: the window closed before every view was drawn");
                 return 1;
             }
-            double raceMs = Stopwatch.GetElapsedTime(started, switchedAt).TotalMilliseconds / frames;
-            double courseMs = Stopwatch.GetElapsedTime(switchedAt, endedAt).TotalMilliseconds / frames;
             var bare = BareDrawLoop.MillisecondsPerFrame(new[] { raceView, courseView }, Width, Height, frames);
             report.WriteLine(string.Format(c, "window, {0}x{1}, a race on level {2}, {3} frames each:", Width, Height, content.Levels.Count, frames));
-            Line(report, "the race in view", raceMs, bare[0], raceView);
-            Line(report, "the whole course in view", courseMs, bare[1], courseView);
+            Line(report, "the race in view, High", phaseMs[0], bare[0], raceView);
+            Line(report, "the race in view, Low", phaseMs[1], bare[0], raceView);
+            Line(report, "the whole course in view, High", phaseMs[2], bare[1], courseView);
+            Line(report, "the whole course in view, Low", phaseMs[3], bare[1], courseView);
             return 0;
         }
         finally

@@ -10,6 +10,7 @@ using Plod.Engine.Prefs;
 using Plod.Game.Content;
 using Plod.Game.Progress;
 using Plod.Game.Scenes;
+using Plod.Game.Screens;
 using Plod.Services.Ads;
 using Plod.Services.Analytics;
 using Plod.Services.Haptics;
@@ -67,6 +68,8 @@ public sealed class GameSession : IDisposable
         RecordingVibrator.Install(runtime);
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);
+        // The window's renderer comes with the window's run: there the game scene applies it on its first frame.
+        GraphicsQualitySetting.ApplyStored(runtime);
         return new GameSession(runtime);
     }
 

@@ -8,12 +8,13 @@ namespace Plod.App;
 /// <summary>
 /// Takes the game to one of its screens, for a screenshot (`--show NAME`): it makes the first-run
 /// choice when asked, opens the panel through the screens' own operations and, for the race
-/// screens, holds the pointer down to walk. It plays as a player would, so the progress in the data
+/// screens, holds the pointer down to walk; `fall` drags it left from 4.5 s to 6 s of the walk so
+/// the runner on the first level steps into the pit there. It plays as a player would, so the progress in the data
 /// folder changes: use a scratch folder.
 /// </summary>
 internal sealed class ScreenShow : IFrameSystem
 {
-    public static readonly string[] Names = { "character", "main", "settings", "skins", "race", "pause", "leave", "revive", "result" };
+    public static readonly string[] Names = { "character", "main", "settings", "skins", "race", "pause", "leave", "revive", "result", "fall" };
 
     private readonly string _screen;
     private readonly ScriptedPointer _pointer;
@@ -72,8 +73,15 @@ internal sealed class ScreenShow : IFrameSystem
                     case "pause": pause?.Pause(); break;
                     case "leave": pause?.AskLeave(); break;
                     case "revive": _pointer.Release(); ui.EnableRevivePanel(); break;
+                    case "fall": _step = 3; break;
                 }
                 // "race" keeps walking, and "result" walks on to the finish.
+                break;
+            case 3:
+                // A finger sliding left steers left; it stays down where it stopped.
+                float k = (float)Math.Clamp((t - 4.5) / 1.5, 0.0, 1.0);
+                _pointer.MoveTo(size.X * (0.5f - 0.12f * k), size.Y * 0.8f);
+                if (k >= 1f) _step = 99;
                 break;
         }
     }

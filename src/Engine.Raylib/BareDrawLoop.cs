@@ -46,7 +46,7 @@ public static unsafe class BareDrawLoop
         movingBatch.AddRange(frame.Dynamic);
         var staticMesh = new GpuMesh(dynamic: false);
         var movingMesh = new GpuMesh(dynamic: true);
-        var shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        var shader = RL.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;
         try

@@ -7,34 +7,48 @@ using RL = Raylib_cs.Raylib;
 namespace Plod.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws gathered frames in the raylib window, all lit the same way. The static primitives
-/// are merged into one mesh once per change; the moving ones are instances of their shape's unit
-/// mesh, kept on the GPU, each placed by its matrix and coloured per instance. The world is left-handed and
-/// raylib right-handed, so every position is mirrored in X on the way out, which keeps +X on the right
-/// of the screen for a camera looking along +Z. Needs an open window; create it after InitWindow and
-/// dispose it before CloseWindow.
+/// Draws gathered frames in the raylib window, all lit the same way: a sky shading from the horizon
+/// up, light from the sky above and the ground below, the sun with real shadows on High (a depth map
+/// from the sun fitted around the near part of the view) or blob shadows on Low, surface pictures,
+/// rims on characters, fog towards the sky, and particles on High. The static primitives are merged
+/// into groups of triangles once per change; the moving ones and the particles are instances of
+/// their shape's unit mesh, kept on the GPU, each placed by its matrix. Preview cameras draw into
+/// their render targets first. The world is left-handed and raylib right-handed, so every position
+/// is mirrored in X on the way out, which keeps +X on the right of the screen for a camera looking
+/// along +Z. Needs an open window; create it after InitWindow and dispose it before CloseWindow.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private const int ShadowSegments = 20;
+    private const int SkyBands = 8;
+
+    /// <summary>Texels along each side of the sun's depth map.</summary>
+    internal const int ShadowMapSize = 1024;
+
+    /// <summary>How far down the view the sun's shadows reach, in metres.</summary>
+    internal const float ShadowDistance = 50f;
 
     private readonly RaylibUiPainter _painter;
     private int _framesEnded;
-    private readonly TriangleBatch _staticBatch = new() { MirrorX = true };
-    private readonly GpuMesh _staticMesh = new(dynamic: false);
-    private readonly UnitMeshes _unitMeshes;
-    private readonly Material _material, _unitMaterial;
-    private readonly LitUniforms _lit, _unitLit;
+    private readonly StaticGeometry _static = new();
+    private readonly UnitMeshes _units;
+    private readonly InstanceBatch _moving = new(), _casters = new(), _previewMoving = new(), _particles = new(), _clearParticles = new();
+    private readonly LitPrograms _lit = new();
+    private readonly LitProgram _depthStatic, _depthUnit;
+    private readonly SurfaceTextures _textures = new();
+    private readonly TargetTextures _targets = new();
+    private readonly ShadowMap _shadow = new();
     private int _builtStaticVersion = int.MinValue;
     private bool _disposed;
 
     public RaylibRenderBackend(string? fontPath = null)
     {
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib render backend needs an open window.");
-        _painter = new RaylibUiPainter(fontPath);
-        _material = LoadLit(LitShader.Vertex, out _lit);
-        _unitMaterial = LoadLit(LitShader.UnitVertex, out _unitLit);
-        _unitMeshes = new UnitMeshes(_unitMaterial.Shader);
+        _painter = new RaylibUiPainter(fontPath) { Targets = _targets };
+        const string version = "#version 330\n";
+        _depthStatic = new LitProgram(version + LitShader.StaticDepthVertex, version + LitShader.DepthFragment);
+        _depthUnit = new LitProgram(version + LitShader.UnitDepthVertex, version + LitShader.DepthFragment);
+        _units = new UnitMeshes();
         Measure();
     }
 
@@ -55,7 +69,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public IUiPainter Painter => _painter;
     public RaylibUiPainter UiPainter => _painter;
 
-    /// <summary>Vertices and triangles drawn last frame, and the draw calls they took.</summary>
+    /// <summary>Vertices and triangles drawn to the screen last frame, and the draw calls they took
+    /// (the shadow map's and the previews' not counted).</summary>
     public int LastVertexCount { get; private set; }
     public int LastTriangleCount { get; private set; }
     public int LastDrawCalls { get; private set; }
@@ -63,48 +78,234 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Moving primitives left out last frame as wholly out of view.</summary>
     public int LastCulledCount { get; private set; }
 
+    /// <summary>Primitives drawn into the sun's depth map last frame (0 when there was no shadow pass).</summary>
+    public int LastShadowCasterCount { get; private set; }
+
+    /// <summary>How many times <paramref name="texture"/> has been painted for the GPU.</summary>
+    internal int PaintsOf(SurfaceTexture texture) => _textures.PaintsOf(texture);
+
+    /// <summary>Render targets with a GPU picture so far.</summary>
+    internal int TargetTextureCount => _targets.Count;
+
     public void DrawWorld(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         var light = frame.Lighting;
-        RL.ClearBackground(RaylibUiPainter.ToColor(light.Sky with { A = 1f }));
-        if (!frame.HasCamera) { LastVertexCount = LastTriangleCount = LastDrawCalls = 0; return; }
-
         if (frame.StaticVersion != _builtStaticVersion)
         {
-            _staticBatch.Clear();
-            _staticBatch.AddRange(frame.Static);
-            _staticMesh.Upload(_staticBatch);
+            _static.Rebuild(frame.Static, _textures);
             _builtStaticVersion = frame.StaticVersion;
         }
-        var view = frame.View;
-        var camera = CameraFor(view);
-        _lit.Set(_material.Shader, light, camera.Position);
-        _unitLit.Set(_unitMaterial.Shader, light, camera.Position);
+        DrawPreviews(frame);
+        RL.ClearBackground(RaylibUiPainter.ToColor(light.Sky with { A = 1f }));
+        if (!frame.HasCamera)
+        {
+            LastVertexCount = LastTriangleCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+            return;
+        }
 
+        bool high = frame.Quality == GraphicsQuality.High;
+        var view = frame.View;
+        float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
+        LastShadowCasterCount = high ? DrawShadowMap(frame, in view, aspect) : 0;
+
+        var camera = CameraFor(view);
         Rlgl.SetClipPlanes(Math.Max(0.001f, view.Near), Math.Max(view.Near + 0.01f, view.Far));
         RL.BeginMode3D(camera);
-        _staticMesh.Draw(_material);
-        _unitMeshes.Clear();
-        float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
-        var dynamic = frame.Dynamic.Span;
-        int culled = 0;
-        for (int i = 0; i < dynamic.Length; i++)
+        var pass = new PassLight
         {
-            ref readonly var item = ref dynamic[i];
-            item.GetBounds(out var center, out var radius);
-            if (!view.MayShow(center, radius, aspect)) { culled++; continue; }
-            AddMoving(in item);
+            Light = light, ViewPosition = camera.Position, FogFar = view.Far,
+            Mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()),
+        };
+        if (high)
+        {
+            pass.Shadow = true;
+            pass.LightViewProjection = _shadow.ViewProjection;
+            pass.ShadowSize = ShadowMapSize;
+            pass.ShadowBias = _shadow.BiasPerTexel;
+            _shadow.Bind();
         }
-        _unitMeshes.Draw();
+        _lit.BeginPass(in pass);
+        _static.Draw(_lit, frame.CullingMask, _textures);
+        int culled = GatherMoving(_moving, frame.Dynamic.Span, frame.CullingMask, in view, aspect);
+        _moving.Draw(_units, _lit, _textures);
+        int particleDraws = 0, particleVertices = 0, particleTriangles = 0;
+        if (high && frame.Particles.Count > 0)
+        {
+            GatherParticles(frame.Particles.Span, in view, aspect);
+            _particles.Draw(_units, _lit, _textures);
+        }
+        Rlgl.DisableShader();
+        DrawSky(in view, in light, aspect);
+        if (high && frame.Particles.Count > 0)
+        {
+            // See-through particles last, over everything solid and the sky, leaving the depth as it is.
+            Rlgl.DisableDepthMask();
+            _clearParticles.Draw(_units, _lit, _textures);
+            Rlgl.EnableDepthMask();
+            particleDraws = _particles.DrawCalls + _clearParticles.DrawCalls;
+            particleVertices = _particles.VertexCount + _clearParticles.VertexCount;
+            particleTriangles = _particles.TriangleCount + _clearParticles.TriangleCount;
+        }
+        Rlgl.DisableShader();
         LastCulledCount = culled;
-        LastVertexCount = _staticMesh.VertexCount + _unitMeshes.VertexCount;
-        LastTriangleCount = _staticMesh.TriangleCount + _unitMeshes.TriangleCount;
-        LastDrawCalls = _staticMesh.DrawCalls + _unitMeshes.DrawCalls;
-        DrawShadows(frame.Shadows);
+        LastVertexCount = _static.VertexCount + _moving.VertexCount + particleVertices;
+        LastTriangleCount = _static.TriangleCount + _moving.TriangleCount + particleTriangles;
+        LastDrawCalls = _static.DrawCalls + _moving.DrawCalls + particleDraws;
+        if (!high) DrawShadows(frame.Shadows);
         RL.EndMode3D();
 
         DrawTexts(frame);
+    }
+
+    /// <summary>Each preview camera's layers, drawn into its target with the scene's light, before
+    /// the screen's world.</summary>
+    private void DrawPreviews(RenderFrame frame)
+    {
+        var previews = frame.Previews.Span;
+        if (previews.Length == 0) return;
+        var light = frame.Lighting;
+        for (int i = 0; i < previews.Length; i++)
+        {
+            ref readonly var p = ref previews[i];
+            var target = _targets.GetOrMake(p.Target);
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(RaylibUiPainter.ToColor(p.Clear));
+            var view = p.View;
+            var camera = CameraFor(view);
+            Rlgl.SetClipPlanes(Math.Max(0.001f, view.Near), Math.Max(view.Near + 0.01f, view.Far));
+            RL.BeginMode3D(camera);
+            _lit.BeginPass(new PassLight
+            {
+                Light = light, ViewPosition = camera.Position, FogFar = view.Far,
+                Mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()),
+            });
+            _static.Draw(_lit, p.CullingMask, _textures);
+            GatherMoving(_previewMoving, frame.Dynamic.Span, p.CullingMask, in view, (float)p.Target.Width / p.Target.Height);
+            _previewMoving.Draw(_units, _lit, _textures);
+            Rlgl.DisableShader();
+            RL.EndMode3D();
+            RL.EndTextureMode();
+        }
+    }
+
+    /// <summary>The moving primitives of <paramref name="mask"/>'s layers that may show in
+    /// <paramref name="view"/>; returns how many were left out as out of view.</summary>
+    private int GatherMoving(InstanceBatch batch, ReadOnlySpan<PrimitiveItem> items, uint mask, in RenderView view, float aspect)
+    {
+        batch.Clear();
+        int culled = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if ((mask & (1u << item.Layer)) == 0) continue;
+            item.GetBounds(out var center, out var radius);
+            if (!view.MayShow(center, radius, aspect)) { culled++; continue; }
+            AddMoving(batch, in item);
+        }
+        return culled;
+    }
+
+    /// <summary>Fits the sun's depth map around the near part of the view and draws every primitive
+    /// but the planes into it; returns how many moving ones it drew.</summary>
+    private int DrawShadowMap(RenderFrame frame, in RenderView view, float aspect)
+    {
+        _shadow.Fit(in view, aspect, Mirror(frame.Lighting.LightDirection), ShadowMapSize, ShadowDistance);
+        _casters.Clear();
+        var items = frame.Dynamic.Span;
+        uint mask = frame.CullingMask;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Shape == PrimitiveShape.Plane || (mask & (1u << item.Layer)) == 0) continue;
+            item.GetBounds(out var center, out var radius);
+            if (!_shadow.MayCast(Mirror(center), radius)) continue;
+            AddMoving(_casters, in item);
+        }
+        _shadow.Begin(ShadowMapSize);
+        _depthStatic.Begin(_shadow.ViewProjection);
+        _static.Draw(null, mask, _textures);
+        _depthUnit.Begin(_shadow.ViewProjection);
+        _casters.Draw(_units, null, _textures);
+        Rlgl.DisableShader();
+        _shadow.End();
+        return _casters.Count;
+    }
+
+    private void GatherParticles(ReadOnlySpan<ParticleItem> particles, in RenderView view, float aspect)
+    {
+        _particles.Clear();
+        _clearParticles.Clear();
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Color.A <= 0f) continue;
+            float radius = p.Size.Length() * 0.5f;
+            if (!view.MayShow(p.Position, radius, aspect)) continue;
+            bool box = p.Shape == ParticleShape.Box;
+            var scale = box ? p.Size : p.Size * 0.5f; // the unit sphere's radius is 1
+            var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(p.Rotation)
+                      * Matrix4x4.CreateTranslation(p.Position) * MirrorMatrix;
+            var batch = p.Color.A < 0.99f ? _clearParticles : _particles;
+            // A rotation keeps the faces' turn; the mirror swaps it (a negative size swaps it back).
+            bool swapped = scale.X * scale.Y * scale.Z >= 0f;
+            batch.Add(_units, box ? PrimitiveShape.Box : PrimitiveShape.Sphere, swapped, 0, in model, p.Color, 0f, false, Vector3.Zero, Vector3.Zero);
+        }
+    }
+
+    /// <summary>Shades the backdrop from <see cref="LightingSettings.Sky"/> at the horizon to
+    /// <see cref="LightingSettings.SkyTop"/> overhead, in a few bands across the screen whose colours
+    /// are worked out where they meet, from the elevation of the view through the screen's middle. The
+    /// bands stand just inside the far clip distance and are drawn after the world, so only the pixels
+    /// the world left empty are shaded.</summary>
+    private static void DrawSky(in RenderView view, in LightingSettings light, float aspect)
+    {
+        var forward = view.Forward;
+        var up = view.Up;
+        var right = view.Right;
+        float tanY = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f), tanX = tanY * aspect;
+        float d = view.Far * 0.95f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        var top = SkyAt(in light, forward, up, tanY, 0f);
+        for (int i = 0; i < SkyBands; i++)
+        {
+            float r0 = (float)i / SkyBands, r1 = (float)(i + 1) / SkyBands;
+            var bottom = SkyAt(in light, forward, up, tanY, r1);
+            var a = Mirror(view.Position + (forward + up * ((1f - 2f * r0) * tanY) - right * tanX) * d);
+            var b = Mirror(view.Position + (forward + up * ((1f - 2f * r0) * tanY) + right * tanX) * d);
+            var c = Mirror(view.Position + (forward + up * ((1f - 2f * r1) * tanY) + right * tanX) * d);
+            var e = Mirror(view.Position + (forward + up * ((1f - 2f * r1) * tanY) - right * tanX) * d);
+            SkyVertex(a, top); SkyVertex(b, top); SkyVertex(c, bottom);
+            SkyVertex(a, top); SkyVertex(c, bottom); SkyVertex(e, bottom);
+            top = bottom;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void SkyVertex(Vector3 at, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Rlgl.Vertex3f(at.X, at.Y, at.Z);
+    }
+
+    /// <summary>The sky's colour at <paramref name="row"/> (0 top, 1 bottom of the screen); the lit
+    /// shader fogs towards the same curve.</summary>
+    private static Color SkyAt(in LightingSettings light, Vector3 forward, Vector3 up, float tan, float row)
+    {
+        var dir = forward + up * ((1f - 2f * row) * tan);
+        float t = Math.Clamp(dir.Y / dir.Length() / 0.6f, 0f, 1f);
+        t *= 2f - t;
+        var c = new Rgba(
+            light.Sky.R + (light.SkyTop.R - light.Sky.R) * t,
+            light.Sky.G + (light.SkyTop.G - light.Sky.G) * t,
+            light.Sky.B + (light.SkyTop.B - light.Sky.B) * t);
+        return RaylibUiPainter.ToColor(c);
     }
 
     private static void DrawShadows(ItemBuffer<ShadowItem> shadows)
@@ -170,8 +371,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>One moving primitive: its shape's unit mesh scaled to its size, moved to its centre,
-    /// placed by its matrix and mirrored, with the corners swapped where the static batch swaps them.</summary>
-    private void AddMoving(in PrimitiveItem item)
+    /// placed by its matrix and mirrored, with the corners swapped where the static geometry swaps
+    /// them, and the scale and offset of its own space for its picture.</summary>
+    private void AddMoving(InstanceBatch batch, in PrimitiveItem item)
     {
         float capShift = 0f;
         Vector3 scale;
@@ -191,52 +393,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                   - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31)
                   + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(item.Center) * w * MirrorMatrix;
-        _unitMeshes.Add(item.Shape, swapped: det >= 0f, in model, item.Color, capShift);
+        int texture = _textures.SlotOf(item.Texture);
+        Vector3 surfaceScale = default, surfaceOffset = default;
+        if (texture != 0)
+        {
+            var objectScale = new Vector3(
+                MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13),
+                MathF.Sqrt(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23),
+                MathF.Sqrt(w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
+            surfaceScale = scale * objectScale;
+            // Round shapes are laid around their own axis, so only boxes and planes keep the centre.
+            if (item.Shape is PrimitiveShape.Box or PrimitiveShape.Plane) surfaceOffset = item.Center * objectScale;
+        }
+        batch.Add(_units, item.Shape, swapped: det >= 0f, texture, in model, item.Color, capShift, item.Rim, surfaceScale, surfaceOffset);
     }
 
     private static readonly Matrix4x4 MirrorMatrix = Matrix4x4.CreateScale(-1f, 1f, 1f);
-
-    private static Material LoadLit(string vertex, out LitUniforms uniforms)
-    {
-        var shader = RL.LoadShaderFromMemory(vertex, LitShader.Fragment);
-        if (!RL.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed).");
-        uniforms = new LitUniforms(shader);
-        var material = RL.LoadMaterialDefault();
-        material.Shader = shader;
-        return material;
-    }
-
-    /// <summary>The light's uniforms of one lit shader.</summary>
-    private readonly struct LitUniforms
-    {
-        private readonly int _lightDir, _lightColor, _ambient, _viewPos, _sky, _fog;
-
-        public LitUniforms(Shader shader)
-        {
-            _lightDir = RL.GetShaderLocation(shader, "lightDir");
-            _lightColor = RL.GetShaderLocation(shader, "lightColor");
-            _ambient = RL.GetShaderLocation(shader, "ambient");
-            _viewPos = RL.GetShaderLocation(shader, "viewPos");
-            _sky = RL.GetShaderLocation(shader, "skyColor");
-            _fog = RL.GetShaderLocation(shader, "fogDensity");
-        }
-
-        public void Set(Shader shader, in LightingSettings light, Vector3 viewPos)
-        {
-            SetVec3(shader, _lightDir, Mirror(light.LightDirection));
-            SetVec3(shader, _lightColor, Rgb(light.LightColor));
-            SetVec3(shader, _ambient, Rgb(light.Ambient));
-            SetVec3(shader, _viewPos, viewPos);
-            SetVec3(shader, _sky, Rgb(light.Sky));
-            float fog = light.FogDensity;
-            if (_fog >= 0) RL.SetShaderValue(shader, _fog, &fog, ShaderUniformDataType.Float);
-        }
-
-        private static void SetVec3(Shader shader, int loc, Vector3 v)
-        {
-            if (loc >= 0) RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-        }
-    }
 
     // raylib's world is right-handed, ours left-handed: x is mirrored on the way out.
     internal static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -249,16 +421,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         FovY = view.FieldOfView,
         Projection = CameraProjection.Perspective,
     };
-    private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _staticMesh.Dispose();
-        _unitMeshes.Dispose();
-        RL.UnloadMaterial(_material); // unloads the shader with it
-        RL.UnloadMaterial(_unitMaterial);
+        _static.Dispose();
+        _moving.Dispose();
+        _casters.Dispose();
+        _previewMoving.Dispose();
+        _particles.Dispose();
+        _clearParticles.Dispose();
+        _units.Dispose();
+        _lit.Dispose();
+        _depthStatic.Dispose();
+        _depthUnit.Dispose();
+        _textures.Dispose();
+        _targets.Dispose();
+        _shadow.Dispose();
         _painter.Dispose();
     }
 }

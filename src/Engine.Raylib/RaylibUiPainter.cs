@@ -125,9 +125,17 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             RL.DrawTextEx(_font, (sbyte*)p, position, size, Spacing(size), ToColor(color));
     }
 
+    /// <summary>The pictures preview cameras drew, kept by the render backend.</summary>
+    internal TargetTextures? Targets { get; set; }
+
     public void DrawTarget(RenderTarget target, ScreenRect rect, Rgba tint)
     {
-        // Preview pictures are drawn once the backend keeps textures for targets.
+        ArgumentNullException.ThrowIfNull(target);
+        if (Targets is null || !Targets.TryGet(target, out var rt)) return;
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        // A render texture is stored bottom row first: a negative source height turns it upright.
+        var source = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
+        RL.DrawTexturePro(rt.Texture, source, ToRect(rect), Vector2.Zero, 0f, ToColor(tint));
     }
 
     public Vector2 MeasureText(string text, float size)

@@ -197,6 +197,9 @@ public sealed class WindowHost : IDisposable
                 {
                     RL.EndDrawing();
                 }
+                // The work of the frame, up to the finished picture, before any wait: what a graphics
+                // setting chosen by the game must fit into.
+                render.LastFrameCostMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 // A hand over what can be clicked, as desktop programs do.
                 bool overButton = Plod.Engine.UI.UiInput.Of(runtime).Hovered is not null;
                 if (overButton != handCursor)

@@ -12,7 +12,11 @@ public sealed class RenderSystem : IFrameSystem
 {
     private readonly RenderFrame _frame = new();
 
-    private RenderSystem(IRenderBackend backend) => Backend = backend;
+    private RenderSystem(IRenderBackend backend)
+    {
+        Backend = backend;
+        Particles = new ParticleSystem(this);
+    }
 
     public IRenderBackend Backend { get; set; }
 
@@ -22,6 +26,9 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>Milliseconds the last frame took to update and draw, before any wait for the display;
     /// the window host writes it, 0 where nothing is drawn. For choosing a quality that fits the machine.</summary>
     public float LastFrameCostMs { get; set; }
+
+    /// <summary>The effects that only show; they run while <see cref="Backend"/> draws pictures at High quality.</summary>
+    public ParticleSystem Particles { get; }
 
     /// <summary>The frame gathered last (storage reused every frame).</summary>
     public RenderFrame Frame => _frame;
@@ -51,6 +58,11 @@ public sealed class RenderSystem : IFrameSystem
         {
             _frame.Quality = Quality;
             RenderWorld.Of(runtime).Gather(_frame, backend.ScreenSize);
+            var particles = Particles;
+            // Dropping to Low or losing the picture drops what is in flight, so nothing resumes stale.
+            if (particles.Active) particles.Update(runtime.Clock.DeltaTime);
+            else if (particles.Count > 0) particles.Clear();
+            particles.Gather(_frame.Particles);
             backend.DrawWorld(_frame);
             ScreenLayers.Of(runtime).DrawAll(backend.Painter);
         }

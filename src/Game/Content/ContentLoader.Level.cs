@@ -52,6 +52,9 @@ public static partial class ContentLoader
             ForwardOpponent = m.Bool("forwardOpponent"),
             Dodge = m.Enum<DodgeSide>("dodge"),
         });
+        var scenery = o.Optional("scenery") is Node sc
+            ? sc.AsObject(r => new SceneryContent { Theme = r.Enum<SceneryTheme>("theme"), Seed = r.Int("seed") })
+            : null;
         o.End();
 
         var level = new LevelContent
@@ -75,6 +78,7 @@ public static partial class ContentLoader
             Interactions = interactions,
             Bear = bear,
             AiMarkers = markers,
+            Scenery = scenery ?? SceneryContent.Default(file.Name),
             Line = line,
         };
         CheckLevel(file, level);

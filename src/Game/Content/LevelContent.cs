@@ -63,6 +63,9 @@ public sealed record LevelContent
     /// <summary>Dodge orders for opponents.</summary>
     public required IReadOnlyList<AiMarkerContent> AiMarkers { get; init; }
 
+    /// <summary>What the land around the course looks like; drawn only, never felt.</summary>
+    public SceneryContent Scenery { get; init; } = SceneryContent.Default("");
+
     /// <summary>The course line built from <see cref="Course"/>.</summary>
     public required CourseLine Line { get; init; }
 
@@ -323,4 +326,23 @@ public sealed record BearContent
     public required float Speed { get; init; }
     public required float StrikeLength { get; init; }
     public required float StrikeWidth { get; init; }
+}
+
+/// <summary>The kind of land a level runs through: which trees, fences, rocks and hills stand around it.</summary>
+public enum SceneryTheme { Farm, Quarry, Canyon, Orchard, Harbour, Forest, Savanna, Mountain }
+
+/// <summary>The land around a course: its <see cref="Theme"/> and the <see cref="Seed"/> its pieces are
+/// scattered from (the same seed scatters them the same way on every build).</summary>
+public sealed record SceneryContent
+{
+    public required SceneryTheme Theme { get; init; }
+    public required int Seed { get; init; }
+
+    /// <summary>A farm, seeded from the level's file name, for a level that names no scenery.</summary>
+    public static SceneryContent Default(string file)
+    {
+        int seed = 17;
+        foreach (char ch in file) seed = unchecked(seed * 31 + ch);
+        return new SceneryContent { Theme = SceneryTheme.Farm, Seed = seed };
+    }
 }

@@ -31,6 +31,8 @@ public static class PrefsManager
         public const string FirstLoad = "PlodVar_FirstStart";
         public const string FirstLoadEnvt = "PlodVar_FirstLoadEnvt";
         public const string ButtonTutorial = "PlodVar_ButtonTutorial";
+        /// <summary>The graphics setting: 0 High, 1 Low; absent until the first launch has measured the machine.</summary>
+        public const string GraphicsQuality = "Plod_VarGraphicsQuality";
         /// <summary>Prefix of a bought skin's key; the type and index follow as decimal text, no separator.</summary>
         public const string SkinPaidPrefix = "PlayerPaid";
     }
@@ -178,6 +180,17 @@ public static class PrefsManager
         get => Store.GetInt(Keys.ButtonTutorial, 0);
         set => Store.SetInt(Keys.ButtonTutorial, 1);
     }
+
+    /// <summary>The graphics setting: 0 High, 1 Low (any other stored value reads as High). High while
+    /// nothing is stored; see <see cref="HasGraphicsQuality"/>.</summary>
+    public static int GraphicsQuality
+    {
+        get => Store.GetInt(Keys.GraphicsQuality, 0) == 1 ? 1 : 0;
+        set => Store.SetInt(Keys.GraphicsQuality, value == 1 ? 1 : 0);
+    }
+
+    /// <summary>False until a graphics setting has been stored, by the player or by the first launch's measurement.</summary>
+    public static bool HasGraphicsQuality => Store.HasKey(Keys.GraphicsQuality);
 
     /// <summary>The stored value for a skin (1 when bought), 0 when absent.</summary>
     public static int GetSkinPaid(int skinType, int skinIndex) => Store.GetInt(SkinPaidKey(skinType, skinIndex), 0);

@@ -20,6 +20,10 @@ public sealed class FinishPointHandler : Component
     // a second slot or settle the race twice.
     private readonly HashSet<Component> _arrived = new();
 
+    /// <summary>A runner took a slot: the object that crossed, its slot (0 for the first) and whether it
+    /// is the player. For what only shows (the ribbon, confetti); the race is settled without it.</summary>
+    public event Action<SceneObject, int, bool>? Arrived;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.Owner;
@@ -29,6 +33,7 @@ public sealed class FinishPointHandler : Component
             if (!_arrived.Add(opponent)) return;
             var slot = TakeSlot();
             if (slot is not null) opponent.ai?.RaceEnd(slot);
+            Arrived?.Invoke(obj, gridIndex, false);
             gridIndex++;
             return;
         }
@@ -38,6 +43,7 @@ public sealed class FinishPointHandler : Component
         if (place is not null) runner.RaceEnd(place);
         playerGridIndex = gridIndex;
         RaceFinished(gridIndex);
+        Arrived?.Invoke(obj, gridIndex, true);
         gridIndex++;
     }
 

@@ -99,7 +99,7 @@ public sealed class LevelManager : Component
         SettingsHandlerSOUND_HAPTICS.instance?.Initialize();
         UIManager.Instance?.UpdateBtns();
         lighting ??= GetComponent<SceneLighting>() ?? Owner.AddComponent<SceneLighting>();
-        lighting.SkyColor = currLevel.skybox;
+        Plod.Game.Look.Daylight.Apply(lighting, currLevel.skybox);
         EventsTracker.Instance?.TrackLevelProgressionStatus(LevelProgressionType.LevelStarted, Text(k + 1));
     }
 

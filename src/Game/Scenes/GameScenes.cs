@@ -2,7 +2,9 @@ using Monetization;
 using Monetization.AdsManagement;
 using Plod.Engine.Core;
 using Plod.Game.Audio;
+using Plod.Engine.Rendering;
 using Plod.Game.Content;
+using Plod.Game.Look;
 
 namespace Plod.Game.Scenes;
 
@@ -34,6 +36,9 @@ public static class GameScenes
         KitScene.Build(scene.Runtime, adsSettings);
         scene.Runtime.CreateObject("Haptics").AddComponent<HapticsManager>();
         SplashBuilder.Build(scene, content);
+        // Whatever 3D the splash shows stands in the first level's daylight.
+        var light = scene.Runtime.CreateObject("SplashLighting").AddComponent<SceneLighting>();
+        if (content.Levels.Count > 0) Daylight.Apply(light, content.Levels[0].Sky);
     }
 
     private static void BuildGame(Scene scene, GameContent content)

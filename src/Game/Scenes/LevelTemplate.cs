@@ -6,6 +6,7 @@ using Plod.Engine.Physics;
 using Plod.Engine.Rendering;
 using Plod.Game.Audio;
 using Plod.Game.Content;
+using Plod.Game.Look;
 using Plod.Game.Opponents;
 using Plod.Game.Player;
 using Plod.Game.Progress;
@@ -94,7 +95,8 @@ public sealed class LevelTemplate : Template
             m.Shape = PrimitiveShape.Plane;
             float size = level.CourseLength + 80f;
             m.Size = new Vector3(size, 1f, size);
-            m.Color = new Rgba(0.42f, 0.62f, 0.32f);
+            m.Color = Scenery.GroundColour(level.Scenery.Theme);
+            m.Texture = Surfaces.Grass;
             m.IsStatic = true;
         });
 
@@ -108,6 +110,7 @@ public sealed class LevelTemplate : Template
             // Arcs overlap their pieces a little so no gap shows on the outside of a bend.
             float drawn = seg.Turn == 0f ? pieceLength : pieceLength * 1.04f;
             var colour = FloorColour(seg.FloorType);
+            var texture = Surfaces.ForFloor(seg.FloorType);
             for (int j = 0; j < pieces; j++)
             {
                 var pose = level.Line.PoseAt(start + pieceLength * (j + 0.5f));
@@ -119,6 +122,7 @@ public sealed class LevelTemplate : Template
                     m.Shape = PrimitiveShape.Box;
                     m.Size = new Vector3(seg.Width, 0.1f, drawn);
                     m.Color = colour;
+                    m.Texture = texture;
                     m.IsStatic = true;
                 });
                 foreach (float side in Sides)

@@ -45,6 +45,19 @@ public static partial class LevelWorldBuilder
             Shape(head, "Snout", PrimitiveShape.Sphere, new Vector3(0f, -0.08f, 0.28f), Vector3.Zero, new Rgba(0.5f, 0.35f, 0.22f), 0.13f);
             Shape(head, "EarLeft", PrimitiveShape.Sphere, new Vector3(-0.2f, 0.25f, 0f), Vector3.Zero, brown, 0.08f);
             Shape(head, "EarRight", PrimitiveShape.Sphere, new Vector3(0.2f, 0.25f, 0f), Vector3.Zero, brown, 0.08f);
+            if (Pictures)
+            {
+                var black = new Rgba(0.06f, 0.05f, 0.05f);
+                var muzzle = new Rgba(0.62f, 0.46f, 0.3f);
+                Shape(head, "Nose", PrimitiveShape.Sphere, new Vector3(0f, -0.04f, 0.42f), Vector3.Zero, black, 0.055f);
+                Shape(head, "EyeLeft", PrimitiveShape.Sphere, new Vector3(-0.12f, 0.08f, 0.27f), Vector3.Zero, black, 0.04f);
+                Shape(head, "EyeRight", PrimitiveShape.Sphere, new Vector3(0.12f, 0.08f, 0.27f), Vector3.Zero, black, 0.04f);
+                Shape(head, "EarInLeft", PrimitiveShape.Sphere, new Vector3(-0.2f, 0.25f, 0.04f), Vector3.Zero, muzzle, 0.05f);
+                Shape(head, "EarInRight", PrimitiveShape.Sphere, new Vector3(0.2f, 0.25f, 0.04f), Vector3.Zero, muzzle, 0.05f);
+                // The shoulder hump and a stub of a tail.
+                Shape(o, "Hump", PrimitiveShape.Sphere, new Vector3(0f, 1.32f, 0.45f), Vector3.Zero, brown * new Rgba(0.9f, 0.9f, 0.9f), 0.4f);
+                Shape(o, "Tail", PrimitiveShape.Sphere, new Vector3(0f, 1.15f, -1.4f), Vector3.Zero, brown, 0.12f);
+            }
             Transform Leg(string name, float x, float z)
             {
                 var hipNode = Create(name, o.Transform);

@@ -3,6 +3,7 @@ using Plod.Engine.Core;
 using Plod.Engine.Physics;
 using Plod.Engine.Rendering;
 using Plod.Game.Content;
+using Plod.Game.Look;
 using Plod.Game.Opponents;
 
 namespace Plod.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Plod.Game.Scenes;
 // The solid ground under the course, and the pits cut into it.
 public static partial class LevelWorldBuilder
 {
-    private static readonly Rgba PitDark = new(0.12f, 0.09f, 0.07f);
+    private static readonly Rgba PitDark = new(0.07f, 0.05f, 0.04f);
     private static readonly Rgba PitWall = new(0.36f, 0.27f, 0.19f);
 
     private sealed partial class Builder
@@ -94,6 +95,7 @@ public static partial class LevelWorldBuilder
                 PitSlab(o, "Wall", new Vector3(0f, -h * 0.5f, box.Length * 0.5f + 0.05f), across, across, PitWall);
                 PitSlab(o, "Wall", new Vector3(-box.Width * 0.5f - 0.05f, -h * 0.5f, 0f), along, along, PitWall);
                 PitSlab(o, "Wall", new Vector3(box.Width * 0.5f + 0.05f, -h * 0.5f, 0f), along, along, PitWall);
+                if (Pictures) PitEdges(o, box, i);
 
                 if (pit.AiMarker is { } marker)
                 {
@@ -106,6 +108,37 @@ public static partial class LevelWorldBuilder
                     });
                 }
             }
+        }
+
+        private static readonly Rgba PitLip = new(0.4f, 0.29f, 0.18f);
+        private static readonly Rgba BrokenPlank = new(0.6f, 0.43f, 0.25f);
+
+        /// <summary>What makes the dark mouth read as a hole from the race camera: the far wall seen
+        /// going down, lit at the top and darker below, the side walls' edges, a raised lip of dirt all
+        /// round and the broken planks of the cover hanging over the edge. Drawn only, never felt: the
+        /// pit's colliders are its volume, walls and floor.</summary>
+        private void PitEdges(SceneObject pit, CourseBox box, int index)
+        {
+            float w = box.Width, l = box.Length;
+            // Looking along the race, the far wall fills the back of the mouth.
+            Shape(pit, "FarWallTop", PrimitiveShape.Plane, new Vector3(0f, 0.012f, l * 0.4f), new Vector3(w, 0f, l * 0.2f), PitWall, texture: Surfaces.Dirt, isStatic: true);
+            Shape(pit, "FarWall", PrimitiveShape.Plane, new Vector3(0f, 0.011f, l * 0.2f), new Vector3(w, 0f, l * 0.22f), PitWall * new Rgba(0.6f, 0.6f, 0.6f), texture: Surfaces.Dirt, isStatic: true);
+            foreach (float side in Sides)
+                Shape(pit, "SideWall", PrimitiveShape.Plane, new Vector3(side * w * 0.44f, 0.013f, 0f), new Vector3(w * 0.12f, 0f, l), PitWall * new Rgba(0.45f, 0.45f, 0.45f), texture: Surfaces.Dirt, isStatic: true);
+
+            const float lip = 0.3f, lipHeight = 0.07f;
+            foreach (float end in Sides)
+                Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(0f, lipHeight * 0.5f, end * (l + lip) * 0.5f), new Vector3(w + 2f * lip, lipHeight, lip), PitLip, texture: Surfaces.Dirt, isStatic: true);
+            foreach (float side in Sides)
+                Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(side * (w + lip) * 0.5f, lipHeight * 0.5f, 0f), new Vector3(lip, lipHeight, l), PitLip, texture: Surfaces.Dirt, isStatic: true);
+
+            // Two planks of the cover that gave way: one still across the near corner, one hanging into
+            // the hole from the far edge. Where they lie follows the pit's place in the level, not chance.
+            float flip = (index & 1) == 0 ? 1f : -1f;
+            Shape(pit, "BrokenPlank", PrimitiveShape.Box, new Vector3(flip * w * 0.3f, 0.05f, -l * 0.45f), new Vector3(0.26f, 0.05f, MathF.Min(1.2f, l * 0.5f)), BrokenPlank,
+                euler: new Vector3(-6f, flip * 25f, 0f), texture: Surfaces.Planks, isStatic: true);
+            Shape(pit, "BrokenPlank", PrimitiveShape.Box, new Vector3(-flip * w * 0.25f, -0.12f, l * 0.42f), new Vector3(0.26f, 0.05f, MathF.Min(1f, l * 0.4f)), BrokenPlank * new Rgba(0.85f, 0.85f, 0.85f),
+                euler: new Vector3(28f, -flip * 15f, 0f), texture: Surfaces.Planks, isStatic: true);
         }
 
         /// <summary>A solid, drawn box of a pit; its collider may reach wider than it is drawn.</summary>

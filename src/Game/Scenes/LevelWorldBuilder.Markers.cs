@@ -1,11 +1,19 @@
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.Rendering;
 using Plod.Game.Content;
+using Plod.Game.Effects;
 using Plod.Game.Opponents;
+using Plod.Game.Race;
 
 namespace Plod.Game.Scenes;
 
-// The opponents' track markers and the volumes that release the reverse waves.
+// The opponents' track markers, the volumes that release the reverse waves, and the tape across the finish.
 public static partial class LevelWorldBuilder
 {
+    /// <summary>Height of the finish tape above the course: chest high, where a runner breaks it.</summary>
+    public const float RibbonHeight = 1.15f;
+
     private sealed partial class Builder
     {
         public void AiMarkers()
@@ -30,6 +38,42 @@ public static partial class LevelWorldBuilder
                 var (o, _) = Volume("WaveRelease" + i, _level.WaveReleases[i], VolumeHeight);
                 o.AddComponent<EnvironmentInteraction>(e => e.reverseWave = true);
             }
+        }
+
+        /// <summary>The tape between the finish posts, torn by the first arrival; drawn only, no colliders.</summary>
+        public FinishRibbon? FinishRibbon()
+        {
+            var finish = _root.GetComponentInChildren<FinishPointHandler>(includeInactive: true);
+            var box = _level.Finish.Box;
+            var o = Create("FinishRibbon");
+            o.Transform.LocalPosition = _level.Line.PointAt(box.At, box.Offset, RibbonHeight);
+            o.Transform.LocalRotation = Heading(box.At);
+            // From post to post, less the posts' own thickness.
+            float width = MathF.Max(0.2f, box.Width - 0.2f);
+            float half = width * 0.5f;
+            var red = new Rgba(0.93f, 0.16f, 0.14f);
+            var leftPivot = Create("RibbonLeft", o.Transform);
+            leftPivot.Transform.LocalPosition = new Vector3(-half, 0f, 0f);
+            var rightPivot = Create("RibbonRight", o.Transform);
+            rightPivot.Transform.LocalPosition = new Vector3(half, 0f, 0f);
+            var ribbon = o.AddComponent<FinishRibbon>(r =>
+            {
+                r.width = width;
+                r.leftPivot = leftPivot.Transform;
+                r.rightPivot = rightPivot.Transform;
+                r.leftHalf = Half(leftPivot, 1f);
+                r.rightHalf = Half(rightPivot, -1f);
+            });
+            if (finish is not null) finish.Arrived += ribbon.OnArrived;
+            return ribbon;
+
+            MeshRenderer Half(SceneObject pivot, float towards) => pivot.AddComponent<MeshRenderer>(m =>
+            {
+                m.Shape = PrimitiveShape.Box;
+                m.Size = new Vector3(half, 0.14f, 0.02f);
+                m.Center = new Vector3(towards * half * 0.5f, 0f, 0f);
+                m.Color = red;
+            });
         }
     }
 }

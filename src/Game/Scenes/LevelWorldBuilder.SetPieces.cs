@@ -5,6 +5,7 @@ using Plod.Engine.Core;
 using Plod.Engine.Rendering;
 using Plod.Game.Audio;
 using Plod.Game.Content;
+using Plod.Game.Look;
 using Plod.Game.Opponents;
 
 namespace Plod.Game.Scenes;
@@ -93,14 +94,39 @@ public static partial class LevelWorldBuilder
             Shape(tractor, "WheelBackRight", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
             Shape(tractor, "WheelFrontLeft", PrimitiveShape.Cylinder, new Vector3(-0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
             Shape(tractor, "WheelFrontRight", PrimitiveShape.Cylinder, new Vector3(0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
+            if (Pictures) TractorDetails(tractor, red, dark);
             tractor.AddComponent<BlobShadow>(s => s.Radius = 1.4f);
             return new[] { Player(tractor, clip, end) };
+        }
+
+        /// <summary>What makes the box on wheels a tractor: the hood and grille in front, the cab's roof
+        /// and pillars, mudguards over the big rear wheels, hubs, lamps and the exhaust's cap.</summary>
+        private void TractorDetails(SceneObject tractor, Rgba red, Rgba dark)
+        {
+            var yellow = new Rgba(0.95f, 0.78f, 0.15f);
+            var steel = new Rgba(0.55f, 0.56f, 0.58f);
+            Shape(tractor, "Hood", PrimitiveShape.Box, new Vector3(0f, 1.4f, 0.85f), new Vector3(0.9f, 0.35f, 1.3f), red);
+            Shape(tractor, "Grille", PrimitiveShape.Box, new Vector3(0f, 1.05f, 1.52f), new Vector3(0.9f, 0.55f, 0.06f), new Rgba(0.2f, 0.2f, 0.22f));
+            foreach (float side in Sides)
+            {
+                Shape(tractor, "Lamp", PrimitiveShape.Box, new Vector3(side * 0.32f, 1.2f, 1.56f), new Vector3(0.16f, 0.12f, 0.04f), new Rgba(1f, 0.95f, 0.7f));
+                Shape(tractor, "Mudguard", PrimitiveShape.Box, new Vector3(side * 0.78f, 1.45f, -0.5f), new Vector3(0.42f, 0.08f, 1.5f), red);
+                Shape(tractor, "HubBack", PrimitiveShape.Cylinder, new Vector3(side * 0.94f, 0.7f, -0.5f), Vector3.Zero, yellow, 0.32f, 0.04f, new Vector3(0f, 0f, 90f));
+                Shape(tractor, "HubFront", PrimitiveShape.Cylinder, new Vector3(side * 0.79f, 0.4f, 1.2f), Vector3.Zero, yellow, 0.18f, 0.04f, new Vector3(0f, 0f, 90f));
+                Shape(tractor, "Pillar", PrimitiveShape.Box, new Vector3(side * 0.55f, 1.85f, 0.08f), new Vector3(0.06f, 1.1f, 0.06f), dark);
+                Shape(tractor, "Pillar", PrimitiveShape.Box, new Vector3(side * 0.55f, 1.85f, -0.88f), new Vector3(0.06f, 1.1f, 0.06f), dark);
+            }
+            Shape(tractor, "Roof", PrimitiveShape.Box, new Vector3(0f, 2.42f, -0.4f), new Vector3(1.3f, 0.1f, 1.2f), red);
+            Shape(tractor, "Seat", PrimitiveShape.Box, new Vector3(0f, 1.45f, -0.6f), new Vector3(0.45f, 0.4f, 0.12f), dark);
+            Shape(tractor, "ExhaustCap", PrimitiveShape.Cylinder, new Vector3(0.35f, 2.18f, 1.1f), Vector3.Zero, steel, 0.08f, 0.08f);
+            Shape(tractor, "Axle", PrimitiveShape.Cylinder, new Vector3(0f, 0.4f, 1.2f), Vector3.Zero, steel, 0.06f, 1.3f, new Vector3(0f, 0f, 90f));
         }
 
         private ClipPlayer[] Pigeons(SceneObject root, PigeonsPiece p, AnimationEndTrigger end)
         {
             var players = new ClipPlayer[p.Count];
             var grey = new Rgba(0.55f, 0.57f, 0.62f);
+            var wing = new Rgba(0.46f, 0.48f, 0.54f);
             for (int i = 0; i < p.Count; i++)
             {
                 float angle = _random.Range(0f, MathF.Tau);
@@ -119,12 +145,30 @@ public static partial class LevelWorldBuilder
                     .AddKey(lift + 0.2f * (p.Duration - lift), sit + new Vector3(0f, 0.8f, 0f), heading)
                     .AddKey(p.Duration, fly, heading);
                 var bird = Create("Pigeon" + i, root.Transform);
-                Shape(bird, "Body", PrimitiveShape.Sphere, new Vector3(0f, 0.1f, 0f), Vector3.Zero, grey, 0.1f);
-                Shape(bird, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.2f, 0.08f), Vector3.Zero, new Rgba(0.35f, 0.4f, 0.45f), 0.05f);
-                Shape(bird, "WingLeft", PrimitiveShape.Box, new Vector3(-0.12f, 0.12f, 0f), new Vector3(0.16f, 0.02f, 0.1f), grey);
-                Shape(bird, "WingRight", PrimitiveShape.Box, new Vector3(0.12f, 0.12f, 0f), new Vector3(0.16f, 0.02f, 0.1f), grey);
+                var body = Shape(bird, "Body", PrimitiveShape.Sphere, new Vector3(0f, 0.14f, 0f), Vector3.Zero, grey, 0.12f);
+                body.Transform.LocalScale = new Vector3(0.85f, 0.8f, 1.35f);
+                Shape(bird, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.26f, 0.15f), Vector3.Zero, new Rgba(0.35f, 0.4f, 0.45f), 0.07f);
+                // Each wing hangs from its shoulder, so a turn of the shoulder beats it.
+                var left = Create("WingLeft", bird.Transform);
+                left.Transform.LocalPosition = new Vector3(-0.08f, 0.18f, 0f);
+                Shape(left, "Feathers", PrimitiveShape.Box, new Vector3(-0.14f, 0f, 0f), new Vector3(0.28f, 0.02f, 0.14f), wing);
+                var right = Create("WingRight", bird.Transform);
+                right.Transform.LocalPosition = new Vector3(0.08f, 0.18f, 0f);
+                Shape(right, "Feathers", PrimitiveShape.Box, new Vector3(0.14f, 0f, 0f), new Vector3(0.28f, 0.02f, 0.14f), wing);
+                if (Pictures)
+                {
+                    Shape(bird, "Beak", PrimitiveShape.Box, new Vector3(0f, 0.25f, 0.23f), new Vector3(0.03f, 0.03f, 0.06f), new Rgba(0.85f, 0.6f, 0.3f));
+                    Shape(bird, "Tail", PrimitiveShape.Box, new Vector3(0f, 0.16f, -0.2f), new Vector3(0.1f, 0.02f, 0.14f), new Rgba(0.3f, 0.33f, 0.38f), euler: new Vector3(-15f, 0f, 0f));
+                    Shape(bird, "Collar", PrimitiveShape.Sphere, new Vector3(0f, 0.2f, 0.1f), Vector3.Zero, new Rgba(0.35f, 0.55f, 0.5f), 0.075f);
+                }
                 // One end event is enough to end the flock's sound.
                 players[i] = Player(bird, clip, i == 0 ? end : null);
+                if (Pictures)
+                {
+                    var flight = players[i];
+                    float rate = _looks.Range(3f, 4.2f);
+                    bird.AddComponent<WingFlap>(f => { f.player = flight; f.left = left.Transform; f.right = right.Transform; f.from = lift; f.rate = rate; });
+                }
             }
             return players;
         }

@@ -49,12 +49,20 @@ public static partial class LevelWorldBuilder
         b.Obstacles();
         b.AiMarkers();
         b.WaveReleases();
+        b.FinishRibbon();
         var bear = b.Bear();
         handler.bearAttack = bear;
         handler.sound = b.Interactions(bear);
         handler.ai = b.ForwardOpponents();
         handler.reverseOpponents = b.ReverseWaves();
+        if (b.Pictures) Scenery.Build(levelRoot, level);
     }
+
+    /// <summary>Whether frames become pictures here: what only shows (decoration, moving details) is
+    /// built only then, so the headless host pays nothing for it. The window host installs its
+    /// backend before the first frame, and levels are built in frames.</summary>
+    public static bool DrawsPictures(Runtime runtime) =>
+        runtime.GetService<RenderSystem>() is { Backend.DrawsPictures: true };
 
     /// <summary>A turn about the vertical, in degrees.</summary>
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Mathx.Deg2Rad);
@@ -90,6 +98,7 @@ public static partial class LevelWorldBuilder
         private readonly GameContent _game;
         private readonly Runtime _runtime;
         private readonly RandomSource _random;
+        private readonly RandomSource _looks;
 
         public Builder(SceneObject root, LevelContent level, GameContent game)
         {
@@ -101,7 +110,14 @@ public static partial class LevelWorldBuilder
             int seed = 0x5eed;
             foreach (char ch in level.File) seed = seed * 31 + ch;
             _random = new RandomSource(seed);
+            // Details that only show draw from their own numbers, so building them or not never moves
+            // what the scatter above places.
+            _looks = new RandomSource(seed ^ 0x10c5);
+            Pictures = DrawsPictures(_runtime);
         }
+
+        /// <summary>Frames become pictures: build the details that only show.</summary>
+        public bool Pictures { get; }
 
         private SceneObject Create(string name, Transform? parent = null) => _runtime.CreateObject(name, parent ?? _root.Transform);
 
@@ -125,7 +141,7 @@ public static partial class LevelWorldBuilder
         /// <summary>A drawn primitive under <paramref name="parent"/>; a zero size, radius or height
         /// keeps the primitive's own.</summary>
         private SceneObject Shape(SceneObject parent, string name, PrimitiveShape shape, Vector3 local, Vector3 size, Rgba colour,
-            float radius = 0f, float height = 0f, Vector3 euler = default)
+            float radius = 0f, float height = 0f, Vector3 euler = default, SurfaceTexture? texture = null, bool isStatic = false)
         {
             var o = Create(name, parent.Transform);
             o.Transform.LocalPosition = local;
@@ -137,6 +153,8 @@ public static partial class LevelWorldBuilder
                 if (size != Vector3.Zero) r.Size = size;
                 if (radius > 0f) r.Radius = radius;
                 if (height > 0f) r.Height = height;
+                r.Texture = texture;
+                r.IsStatic = isStatic;
             });
             return o;
         }

@@ -1,6 +1,7 @@
 using Plod.Engine.Core;
 using Plod.Engine.Rendering;
 using Plod.Game.Content;
+using Plod.Game.Effects;
 using Plod.Game.Race;
 using Plod.Game.Screens;
 
@@ -40,6 +41,8 @@ public static class RaceBuilder
             m.gamePlayPanelHandler = screens.GamePlayPanel;
             m.lighting = lighting;
         });
+        // Dust, fall bursts, bone flashes and confetti for whichever level is current.
+        levelObj.AddComponent<RaceEffects>();
 
         var gameObj = runtime.CreateObject("GameManager");
         var game = gameObj.AddComponent<GameManager>(g => g.btns = screens.UpgradeButtons);

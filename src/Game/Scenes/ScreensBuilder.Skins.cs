@@ -9,7 +9,8 @@ using static Plod.Game.Screens.LayoutStyle;
 
 namespace Plod.Game.Scenes;
 
-// The skins panel with a button per skin, and the main screen's countdown to the next timed skin.
+// The skins panel with a button per skin, each showing its runner turning, and the main screen's
+// countdown to the next timed skin.
 public static partial class ScreensBuilder
 {
     private static SceneObject BuildSkinsPanel(SceneObject root, UIManager ui, GameContent content, out SKinBtnHandler[] buttons)
@@ -24,13 +25,16 @@ public static partial class ScreensBuilder
             var body = content.Bodies[type];
             float top = 160f + type * 620f;
             Label(card, type == 0 ? "MaleTitle" : "FemaleTitle", UiAnchor.Top, new Vector2(0f, top), new Vector2(800f, 70f), type == 0 ? "MALE" : "FEMALE", 60f, DarkGrey);
-            const int cols = 3;
+            // Two wide cards a row: the runner turns on the left, its name, state and price on the right.
+            const int cols = 2;
             for (int i = 0; i < body.Skins.Count; i++)
             {
                 int row = i / cols, col = i % cols;
-                float x = (col - (cols - 1) / 2f) * 300f;
+                float x = (col - (cols - 1) / 2f) * 470f;
                 float y = top + 76f + row * 264f;
-                list.Add(BuildSkinButton(card, type, i, body.Skins[i], new Vector2(x, y)));
+                // Stages 0 and 1 are the first-run choice's.
+                int stage = 2 + list.Count;
+                list.Add(BuildSkinButton(card, content, type, i, body.Skins[i], new Vector2(x, y), stage));
             }
         }
         buttons = list.ToArray();
@@ -38,23 +42,27 @@ public static partial class ScreensBuilder
         return panel;
     }
 
-    private static SKinBtnHandler BuildSkinButton(SceneObject card, int type, int index, SkinContent skin, Vector2 offset)
+    private static SKinBtnHandler BuildSkinButton(SceneObject card, GameContent content, int type, int index, SkinContent skin, Vector2 offset, int stage)
     {
-        var size = new Vector2(280f, 250f);
+        var size = new Vector2(460f, 250f);
         string name = "SkinButton_" + (type == 0 ? "M" : "F") + index.ToString(CultureInfo.InvariantCulture);
         var btn = UiBuild.Button(card, name, UiAnchor.Top, offset, size, skin.Colours.Shirt);
         var o = btn.Owner;
-        Deco(o, "Face", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(70f, 70f), skin.Colours.Skin, ImageShape.Circle);
-        Deco(o, "Hair", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(70f, 24f), skin.Colours.Hair, ImageShape.Rounded);
-        Label(o, "SkinName", UiAnchor.Top, new Vector2(0f, 88f), new Vector2(260f, 40f), skin.Name, 36f, White);
+        // The runner in this skin; the skin's colour behind it would swallow the shirt, so a pale backing.
+        Deco(o, "PreviewBack", UiAnchor.Left, new Vector2(10f, 0f), new Vector2(160f, 230f), new Rgba(1f, 1f, 1f, 0.55f), ImageShape.Rounded);
+        var preview = RunnerPreviewSlot(o, content, "Preview", UiAnchor.Left, new Vector2(10f, 0f), new Vector2(160f, 230f), type, index, stage, pixels: (128, 184));
 
-        var inUse = Badge(o, "InUse", Green, "WEARING", 44f);
-        var unLocked = Badge(o, "Owned", Blue, "WEAR", 44f);
+        // Everything else in the column right of the runner.
+        const float right = 90f;
+        Label(o, "SkinName", UiAnchor.Top, new Vector2(right, 18f), new Vector2(270f, 56f), skin.Name, 44f, White);
+
+        var inUse = Badge(o, "InUse", Green, "WEARING", 44f, right);
+        var unLocked = Badge(o, "Owned", Blue, "WEAR", 44f, right);
         string price = skin.Unlock.Kind == SkinUnlockKind.Default ? "" : "$" + skin.Unlock.Amount.ToString(CultureInfo.InvariantCulture);
-        var locked = Badge(o, "Locked", DarkGrey, "LOCKED " + price, 40f);
+        var locked = Badge(o, "Locked", DarkGrey, "LOCKED " + price, 40f, right);
 
-        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Bottom, new Vector2(0f, -80f), new Vector2(276f, 38f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
-        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(276f, 38f), "", 30f, White);
+        var holder = UiBuild.Element(o, "TimeHolder", UiAnchor.Top, new Vector2(right, 92f), new Vector2(270f, 40f), active: skin.Unlock.Kind != SkinUnlockKind.Default);
+        var timeLeft = Label(holder, "TimeLeft", UiAnchor.Center, Vector2.Zero, new Vector2(270f, 40f), "", 30f, White);
 
         var handler = o.AddComponent<SKinBtnHandler>(h =>
         {
@@ -64,6 +72,7 @@ public static partial class ScreensBuilder
             EconomySetup.Apply(h, type, index, skin.Unlock);
             h.text = holder;
             h.timeLeft = timeLeft;
+            h.preview = preview.image;
         });
         btn.AddListener(handler.OnButtonClicked);
         return handler;
@@ -71,9 +80,9 @@ public static partial class ScreensBuilder
 
     /// <summary>One of a skin button's state badges along its foot; the button's handler shows the one
     /// that holds.</summary>
-    private static SceneObject Badge(SceneObject button, string name, Rgba colour, string text, float font)
+    private static SceneObject Badge(SceneObject button, string name, Rgba colour, string text, float font, float x)
     {
-        var badge = Backed(button, name, UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(250f, 70f), colour, active: false);
+        var badge = Backed(button, name, UiAnchor.Bottom, new Vector2(x, -14f), new Vector2(250f, 70f), colour, active: false);
         Label(badge, name + "Text", UiAnchor.Center, Vector2.Zero, new Vector2(234f, 56f), text, font, White);
         return badge;
     }

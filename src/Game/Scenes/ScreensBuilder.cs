@@ -50,7 +50,7 @@ public static partial class ScreensBuilder
         var pause = BuildPausePanel(root, race);
         back.OnPress(pause.AskLeave);
         var (settingsPanel, settings) = BuildSettingsPanel(root, ui);
-        var choice = BuildCharacterPanel(root, ui);
+        var choice = BuildCharacterPanel(root, ui, content);
         BuildLeaveConfirm(root, pause);
         BuildDesktopKeys(root, pause,
             escapeButtons: new[] { "LeaveNoButton", "SettingsCloseButton", "ResumeButton", "SkinsCloseButton", "NoThanksButton", "DeclineButton" },

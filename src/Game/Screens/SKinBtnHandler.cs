@@ -2,6 +2,7 @@ using System.Globalization;
 using Monetization;
 using Monetization.EventsTracking;
 using Plod.Engine.Core;
+using Plod.Engine.Rendering;
 using Plod.Engine.UI;
 using Plod.Game.Audio;
 using Plod.Game.Progress;
@@ -26,6 +27,11 @@ public sealed class SKinBtnHandler : Component
     public UiText? timeLeft;
     public DateTime rewardActivationTime;
     public TimeSpan timeLeftSpan;
+    /// <summary>The runner in this skin, darkened while the locked look shows.</summary>
+    public UiTargetImage? preview;
+
+    /// <summary>What a locked skin's runner is multiplied by.</summary>
+    public static readonly Rgba LockedTint = new(0.42f, 0.42f, 0.46f);
 
     private CountdownText _countdown;
 
@@ -73,6 +79,7 @@ public sealed class SKinBtnHandler : Component
         rewardCollect = true;
         locked?.SetActive(false);
         unLocked?.SetActive(true);
+        Darken(false);
         if (Worn)
         {
             rewardCollect = false;
@@ -126,6 +133,12 @@ public sealed class SKinBtnHandler : Component
         inUse?.SetActive(inUseOn);
         locked?.SetActive(lockedOn);
         unLocked?.SetActive(unLockedOn);
+        Darken(lockedOn);
+    }
+
+    private void Darken(bool locked)
+    {
+        if (preview is not null) preview.Color = locked ? LockedTint : Rgba.White;
     }
 
     private static void UpdateAll() => UIManager.Instance?.skinPanelBtn?.updateBtns();

@@ -31,7 +31,7 @@ public class WindowTests
         rt.Scenes.Add(new SceneDefinition("probe", s =>
         {
             var r = s.Runtime;
-            r.CreateObject("light").AddComponent<SceneLighting>(l => l.SkyColor = new Rgba(0, 0, 1));
+            r.CreateObject("light").AddComponent<SceneLighting>(l => l.SkyColor = l.SkyTopColor = new Rgba(0, 0, 1));
             r.CreateObject("cam").AddComponent<Camera>();
             var right = r.CreateObject("right");
             right.Transform.Position = new Vector3(2, 0, 8);

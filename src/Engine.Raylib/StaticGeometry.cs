@@ -1,0 +1,234 @@
+using System.Numerics;
+using Plod.Engine.Rendering;
+using Raylib_cs;
+
+namespace Plod.Engine.Backends.Raylib;
+
+/// <summary>
+/// The static primitives merged into world-space triangles on the GPU, rebuilt only when they change.
+/// They are kept in groups by layer, picture, how the picture is laid and whether they cast a shadow
+/// (planes do not), so a pass draws exactly the groups it wants, one call per chunk of under 65,536
+/// vertices. Each vertex carries its point in the shape's own space in metres (where the picture is
+/// laid, so it sticks to the shape) and the rim flag.
+/// </summary>
+internal sealed unsafe class StaticGeometry : IDisposable
+{
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private readonly List<Group> _groups = new();
+
+    internal sealed class Group
+    {
+        public int Layer, TextureSlot;
+        public SurfaceMode Mode;
+        public bool CastsShadow, Rim;
+        public float[] Positions = new float[3 * 1024];
+        public byte[] Colors = new byte[4 * 1024];
+        public float[] Surface = new float[4 * 1024];
+        public ushort[] Indices = new ushort[3 * 1024];
+        public int VertexCount, IndexCount;
+        public readonly List<BatchChunk> Chunks = new();
+        public readonly List<ChunkVao> Uploaded = new();
+
+        public bool Is(int layer, int texture, SurfaceMode mode, bool casts, bool rim) =>
+            Layer == layer && TextureSlot == texture && Mode == mode && CastsShadow == casts && Rim == rim;
+    }
+
+    internal struct ChunkVao
+    {
+        public uint Vao, PositionVbo, ColorVbo, SurfaceVbo, Ebo;
+        public int IndexCount;
+    }
+
+    public int VertexCount { get; private set; }
+    public int TriangleCount { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public void Rebuild(ItemBuffer<PrimitiveItem> items, SurfaceTextures textures)
+    {
+        foreach (var g in _groups)
+        {
+            g.VertexCount = g.IndexCount = 0;
+            g.Chunks.Clear();
+        }
+        var span = items.Span;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var item = ref span[i];
+            int slot = textures.SlotOf(item.Texture);
+            var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
+            Add(GroupFor(item.Layer, slot, mode, item.Shape != PrimitiveShape.Plane, item.Rim), in item);
+        }
+        int vertices = 0, triangles = 0;
+        foreach (var g in _groups)
+        {
+            Upload(g);
+            vertices += g.VertexCount;
+            triangles += g.IndexCount / 3;
+        }
+        VertexCount = vertices;
+        TriangleCount = triangles;
+    }
+
+    internal static SurfaceMode ModeOf(PrimitiveShape shape) =>
+        shape is PrimitiveShape.Box or PrimitiveShape.Plane ? SurfaceMode.Faces : SurfaceMode.Round;
+
+    private Group GroupFor(int layer, int texture, SurfaceMode mode, bool casts, bool rim)
+    {
+        foreach (var g in _groups)
+            if (g.Is(layer, texture, mode, casts, rim)) return g;
+        var made = new Group { Layer = layer, TextureSlot = texture, Mode = mode, CastsShadow = casts, Rim = rim };
+        _groups.Add(made);
+        return made;
+    }
+
+    /// <summary>Draws the groups of the layers in <paramref name="mask"/>, each with its variant of
+    /// <paramref name="lit"/>; with none, draws what casts a shadow with the depth program in use.</summary>
+    public void Draw(LitPrograms? lit, uint mask, SurfaceTextures textures)
+    {
+        int draws = 0;
+        foreach (var g in _groups)
+        {
+            if ((mask & (1u << g.Layer)) == 0 || g.Uploaded.Count == 0) continue;
+            if (lit is null)
+            {
+                if (!g.CastsShadow) continue;
+            }
+            else lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot));
+            foreach (var c in g.Uploaded)
+            {
+                if (c.IndexCount == 0) continue;
+                Rlgl.EnableVertexArray(c.Vao);
+                Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
+                draws++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        DrawCalls = draws;
+    }
+
+    private static void Add(Group g, in PrimitiveItem item)
+    {
+        var mesh = PrimitiveGeometry.For(item.Shape);
+        var verts = mesh.Vertices;
+        var tris = mesh.Indices;
+        Reserve(g, g.VertexCount + verts.Length, g.IndexCount + tris.Length);
+        if (g.Chunks.Count == 0 || g.Chunks[^1].VertexCount + verts.Length > TriangleBatch.MaxChunkVertices)
+            g.Chunks.Add(new BatchChunk(g.VertexCount, 0, g.IndexCount, 0));
+        var chunk = g.Chunks[^1];
+        int baseVertex = g.VertexCount - chunk.FirstVertex;
+
+        var m = item.World;
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+                  - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+                  + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        bool swap = det >= 0f; // the mirror in X turns every face, a negative scale turns it back
+        var objectScale = new Vector3(
+            MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13),
+            MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        bool round = item.Shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder;
+
+        byte r = ToByte(item.Color.R), gr = ToByte(item.Color.G), b = ToByte(item.Color.B), a = ToByte(item.Color.A);
+        float rim = item.Rim ? 1f : 0f;
+        var caps = mesh.Caps;
+        float radius = item.Radius, straight = MathF.Max(0f, item.Height * 0.5f - radius), halfHeight = item.Height * 0.5f;
+        var size = item.Size;
+        var center = item.Center;
+        var shape = item.Shape;
+        int v = g.VertexCount;
+        for (int i = 0; i < verts.Length; i++, v++)
+        {
+            var t = verts[i];
+            Vector3 local = shape switch
+            {
+                PrimitiveShape.Box => t * size,
+                PrimitiveShape.Sphere => t * radius,
+                PrimitiveShape.Capsule => new Vector3(t.X * radius, t.Y * radius + caps![i] * straight, t.Z * radius),
+                PrimitiveShape.Cylinder => new Vector3(t.X * radius, t.Y * halfHeight, t.Z * radius),
+                _ => new Vector3(t.X * size.X, 0f, t.Z * size.Z),
+            };
+            var w = Vector3.Transform(local + center, m);
+            int p = v * 3;
+            g.Positions[p] = -w.X; g.Positions[p + 1] = w.Y; g.Positions[p + 2] = w.Z;
+            int c = v * 4;
+            g.Colors[c] = r; g.Colors[c + 1] = gr; g.Colors[c + 2] = b; g.Colors[c + 3] = a;
+            var s = (round ? local : local + center) * objectScale;
+            g.Surface[c] = s.X; g.Surface[c + 1] = s.Y; g.Surface[c + 2] = s.Z; g.Surface[c + 3] = rim;
+        }
+        g.VertexCount = v;
+        int n = g.IndexCount;
+        for (int i = 0; i < tris.Length; i += 3, n += 3)
+        {
+            g.Indices[n] = (ushort)(tris[i] + baseVertex);
+            g.Indices[n + 1] = (ushort)(tris[swap ? i + 2 : i + 1] + baseVertex);
+            g.Indices[n + 2] = (ushort)(tris[swap ? i + 1 : i + 2] + baseVertex);
+        }
+        g.IndexCount = n;
+        g.Chunks[^1] = chunk with { VertexCount = chunk.VertexCount + verts.Length, IndexCount = chunk.IndexCount + tris.Length };
+    }
+
+    private static void Reserve(Group g, int vertices, int indices)
+    {
+        if (vertices * 3 > g.Positions.Length)
+        {
+            int cap = g.Positions.Length / 3;
+            while (cap < vertices) cap *= 2;
+            Array.Resize(ref g.Positions, cap * 3);
+            Array.Resize(ref g.Colors, cap * 4);
+            Array.Resize(ref g.Surface, cap * 4);
+        }
+        if (indices > g.Indices.Length)
+        {
+            int cap = g.Indices.Length;
+            while (cap < indices) cap *= 2;
+            Array.Resize(ref g.Indices, cap);
+        }
+    }
+
+    private static void Upload(Group g)
+    {
+        Unload(g);
+        foreach (var chunk in g.Chunks)
+        {
+            var c = new ChunkVao { Vao = Rlgl.LoadVertexArray(), IndexCount = chunk.IndexCount };
+            Rlgl.EnableVertexArray(c.Vao);
+            fixed (float* p = &g.Positions[chunk.FirstVertex * 3])
+                c.PositionVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 3 * sizeof(float), false);
+            Rlgl.SetVertexAttribute(LitShader.PositionAt, 3, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(LitShader.PositionAt);
+            fixed (byte* p = &g.Colors[chunk.FirstVertex * 4])
+                c.ColorVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 4, false);
+            Rlgl.SetVertexAttribute(LitShader.ColorAt, 4, GlUnsignedByte, true, 0, 0);
+            Rlgl.EnableVertexAttribute(LitShader.ColorAt);
+            fixed (float* p = &g.Surface[chunk.FirstVertex * 4])
+                c.SurfaceVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 4 * sizeof(float), false);
+            Rlgl.SetVertexAttribute(LitShader.SurfaceAt, 4, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(LitShader.SurfaceAt);
+            fixed (ushort* p = &g.Indices[chunk.FirstIndex])
+                c.Ebo = Rlgl.LoadVertexBufferElement(p, chunk.IndexCount * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+            g.Uploaded.Add(c);
+        }
+    }
+
+    private static void Unload(Group g)
+    {
+        foreach (var c in g.Uploaded)
+        {
+            Rlgl.UnloadVertexBuffer(c.PositionVbo);
+            Rlgl.UnloadVertexBuffer(c.ColorVbo);
+            Rlgl.UnloadVertexBuffer(c.SurfaceVbo);
+            Rlgl.UnloadVertexBuffer(c.Ebo);
+            Rlgl.UnloadVertexArray(c.Vao);
+        }
+        g.Uploaded.Clear();
+    }
+
+    private static byte ToByte(float c) => (byte)(Math.Clamp(c, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        foreach (var g in _groups) Unload(g);
+        _groups.Clear();
+    }
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Plod.Engine.Backends.Raylib;
+using Plod.Engine.Core;
+using Plod.Engine.Hosting;
+using Plod.Engine.Rendering;
+using Plod.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Plod.Engine.Tests.Rendering;
+
+/// <summary>The look drawn in a real window and read back: sun shadows, surface pictures, layers and
+/// preview targets. Runs only where a display exists (e.g. under xvfb-run).</summary>
+[Collection("Window")]
+public class LookWindowTests
+{
+    private const int Size = 200;
+
+    /// <summary>The window's first frame of a scene built by <paramref name="build"/>, drawn at
+    /// <paramref name="quality"/>, as pixels.</summary>
+    private static Picture Shoot(Action<Runtime> build, GraphicsQuality quality = GraphicsQuality.High, IScreenLayer? layer = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plod-look-test-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "shot.png");
+        using var rt = new Runtime();
+        rt.Scenes.Add(new SceneDefinition("look", s => build(s.Runtime)));
+        rt.Scenes.Load(0);
+        RenderSystem.Install(rt, new NullRenderBackend(new Vector2(Size, Size))).Quality = quality;
+        if (layer is not null) ScreenLayers.Of(rt).Add(layer);
+        try
+        {
+            var errors = new StringWriter();
+            int code = WindowHost.RunWindowed(rt, new WindowOptions { Width = Size, Height = Size, ScreenshotPath = shot, ScreenshotAtSeconds = 0 }, errors);
+            Assert.True(code == 0, errors.ToString());
+            if (Environment.GetEnvironmentVariable("PLOD_KEEP_SHOT") is { } keep) File.Copy(shot, keep, true);
+            return Picture.Load(shot, rt);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class Picture
+    {
+        private readonly Color[] _pixels;
+        private readonly RenderView _view;
+
+        private Picture(Color[] pixels, RenderView view) { _pixels = pixels; _view = view; }
+
+        public static Picture Load(string file, Runtime rt)
+        {
+            var image = RL.LoadImage(file);
+            try
+            {
+                Assert.Equal((Size, Size), (image.Width, image.Height));
+                var pixels = new Color[Size * Size];
+                for (int y = 0; y < Size; y++)
+                    for (int x = 0; x < Size; x++) pixels[y * Size + x] = RL.GetImageColor(image, x, y);
+                return new Picture(pixels, RenderWorld.Of(rt).CurrentCamera!.GetView());
+            }
+            finally { RL.UnloadImage(image); }
+        }
+
+        public Color this[int x, int y] => _pixels[y * Size + x];
+
+        /// <summary>The pixel a world point lands on.</summary>
+        public Color At(Vector3 world)
+        {
+            Assert.True(_view.WorldToScreen(world, new Vector2(Size, Size), out var p, out _), $"{world} is not in view");
+            return this[(int)p.X, (int)p.Y];
+        }
+
+        /// <summary>The pixels within <paramref name="radius"/> pixels of where a world point lands.</summary>
+        public List<Color> Around(Vector3 world, int radius)
+        {
+            Assert.True(_view.WorldToScreen(world, new Vector2(Size, Size), out var p, out _), $"{world} is not in view");
+            var list = new List<Color>();
+            for (int y = (int)p.Y - radius; y <= (int)p.Y + radius; y++)
+                for (int x = (int)p.X - radius; x <= (int)p.X + radius; x++)
+                    if (x >= 0 && y >= 0 && x < Size && y < Size) list.Add(this[x, y]);
+            return list;
+        }
+    }
+
+    private static int Brightness(Color c) => c.R + c.G + c.B;
+
+    private static void Lighting(Runtime r, Vector3 lightDirection) =>
+        r.CreateObject("light").AddComponent<SceneLighting>(l =>
+        {
+            l.SkyColor = l.SkyTopColor = new Rgba(0, 0, 1);
+            l.LightDirection = lightDirection;
+        });
+
+    private static void LookingDownAt(Runtime r, Vector3 from, Vector3 at)
+    {
+        var cam = r.CreateObject("cam");
+        cam.Transform.Position = from;
+        cam.Transform.LookAt(at);
+        cam.AddComponent<Camera>();
+    }
+
+    private static readonly Vector3 Slanted = Vector3.Normalize(new Vector3(1f, -1f, 0f));
+
+    /// <summary>A floating box over the ground, the sun slanting in from -X: its shadow lies 1.5 m to
+    /// +X of it. The ground is a plane (never a caster) or a thick box (a caster that must not shadow
+    /// its own lit top).</summary>
+    private static Action<Runtime> FloatingBox(PrimitiveShape ground) => r =>
+    {
+        Lighting(r, Slanted);
+        LookingDownAt(r, new Vector3(0, 9, -5), new Vector3(0, 0, 2));
+        var floor = r.CreateObject("ground");
+        floor.Transform.Position = ground == PrimitiveShape.Plane ? Vector3.Zero : new Vector3(0, -0.5f, 0);
+        floor.AddComponent<MeshRenderer>(m =>
+        {
+            m.Shape = ground;
+            m.Size = new Vector3(30, 1, 30);
+            m.Color = new Rgba(0.8f, 0.8f, 0.8f);
+            m.IsStatic = true;
+        });
+        var box = r.CreateObject("box");
+        box.Transform.Position = new Vector3(0, 1.5f, 2);
+        box.AddComponent<MeshRenderer>(m => m.Color = new Rgba(0.9f, 0.3f, 0.2f));
+    };
+
+    [WindowTheory]
+    [InlineData(PrimitiveShape.Plane)]
+    [InlineData(PrimitiveShape.Box)]
+    public void The_sun_shadows_the_ground_under_a_box_on_high_and_only_there(PrimitiveShape ground)
+    {
+        var high = Shoot(FloatingBox(ground), GraphicsQuality.High);
+        var low = Shoot(FloatingBox(ground), GraphicsQuality.Low);
+        var under = new Vector3(1.5f, 0, 2);
+        var open = new Vector3(-2.5f, 0, 2);
+        Assert.True(Brightness(high.At(under)) < Brightness(high.At(open)) * 0.8f, $"High: under {high.At(under)}, open {high.At(open)}");
+        Assert.True(Math.Abs(Brightness(low.At(under)) - Brightness(low.At(open))) <= 6, $"Low: under {low.At(under)}, open {low.At(open)}");
+        // No speckles of self-shadow on the lit ground: every ground pixel well away from the shadow
+        // is as bright as the open ground.
+        int lit = Brightness(high.At(open));
+        for (float x = -6f; x <= -1.5f; x += 0.5f)
+            for (float z = -1f; z <= 6f; z += 0.5f)
+            {
+                var c = high.At(new Vector3(x, 0, z));
+                Assert.True(Math.Abs(Brightness(c) - lit) <= 8, $"acne at ({x}, {z}): {c} against {lit}");
+            }
+    }
+
+    [WindowFact]
+    public void A_box_moving_through_the_view_casts_its_shadow_too()
+    {
+        // The box moving (an instance) rather than merged with the static geometry.
+        var picture = Shoot(r =>
+        {
+            FloatingBox(PrimitiveShape.Plane)(r);
+            Assert.False(r.FindObject("box")!.GetComponent<MeshRenderer>()!.IsStatic);
+        });
+        Assert.True(Brightness(picture.At(new Vector3(1.5f, 0, 2))) < Brightness(picture.At(new Vector3(-2.5f, 0, 2))) * 0.8f);
+    }
+
+    private static SurfaceTexture Checker(Action? painted = null) => new("checker", 16, 1f, (rgba, size) =>
+    {
+        painted?.Invoke();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                bool dark = (x < size / 2) != (y < size / 2);
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)(dark ? 40 : 255);
+                rgba[i + 3] = 255;
+            }
+    });
+
+    [WindowFact]
+    public void A_texture_is_painted_once_however_many_frames_and_shapes_draw_it_and_again_after_a_repaint()
+    {
+        int paints = 0;
+        var texture = Checker(() => paints++);
+        using var rt = new Runtime();
+        rt.Scenes.Add(new SceneDefinition("textured", s =>
+        {
+            var r = s.Runtime;
+            Lighting(r, Slanted);
+            LookingDownAt(r, new Vector3(0, 6, -6), Vector3.Zero);
+            for (int i = 0; i < 3; i++)
+            {
+                var o = r.CreateObject("thing" + i);
+                o.Transform.Position = new Vector3(i * 2 - 2, 0.5f, 0);
+                bool still = i != 1;
+                o.AddComponent<MeshRenderer>(m => { m.Shape = still ? PrimitiveShape.Box : PrimitiveShape.Sphere; m.Texture = texture; m.IsStatic = still; });
+            }
+        }));
+        rt.Scenes.Load(0);
+        int frames = 0;
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = Size, Height = Size, TargetFps = 1000,
+            Limits = new RunLimits
+            {
+                StopWhen = () =>
+                {
+                    frames++;
+                    if (frames == 6) Assert.Equal(1, paints);
+                    if (frames == 6) texture.Repaint();
+                    return frames > 12;
+                },
+            },
+        });
+        host.Open();
+        Assert.True(host.Run(rt));
+        Assert.Equal(2, paints);
+    }
+
+    /// <summary>Every shape textured and with a rim, drawn once merged as static geometry and once as
+    /// moving instances: the pictures agree, so both lay the texture in the shape's own space the
+    /// same way (and the checker shows on them).</summary>
+    [WindowFact]
+    public void Textured_moving_primitives_look_like_the_same_primitives_drawn_static()
+    {
+        var texture = Checker();
+        Action<Runtime> Scene(bool isStatic) => r =>
+        {
+            Lighting(r, Slanted);
+            r.CreateObject("cam").AddComponent<Camera>();
+            void Add(PrimitiveShape shape, Vector3 at, Vector3 scale, float turn, bool rim, Action<MeshRenderer> set)
+            {
+                var o = r.CreateObject(shape.ToString());
+                o.Transform.Position = at;
+                o.Transform.LocalScale = scale;
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(turn, turn * 0.7f, turn * 0.3f);
+                o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.IsStatic = isStatic; m.Texture = texture; m.Rim = rim; set(m); });
+            }
+            Add(PrimitiveShape.Box, new(-2.2f, 1.6f, 9), new(1, 1.5f, 1), 0.6f, false, m => { m.Size = new(1.6f, 1.2f, 1.4f); m.Center = new(0.2f, 0, 0); m.Color = new Rgba(0.9f, 0.9f, 0.9f); });
+            Add(PrimitiveShape.Sphere, new(0, 1.6f, 9), Vector3.One, 0.3f, true, m => { m.Radius = 0.9f; m.Color = new Rgba(0.2f, 0.9f, 0.3f); });
+            Add(PrimitiveShape.Capsule, new(2.2f, 1.4f, 9), new(-1, 1, 1), 0.9f, true, m => { m.Radius = 0.5f; m.Height = 2.4f; m.Color = new Rgba(0.9f, 0.8f, 0.2f); });
+            Add(PrimitiveShape.Cylinder, new(-1.2f, -1.4f, 9), new(1.3f, 1, 0.8f), 1.2f, false, m => { m.Radius = 0.7f; m.Height = 1.6f; m.Color = new Rgba(0.7f, 0.3f, 0.9f); });
+            Add(PrimitiveShape.Plane, new(1.4f, -1.6f, 9), Vector3.One, -0.8f, false, m => { m.Size = new(2, 0, 1.5f); m.Color = new Rgba(0.9f, 0.5f, 0.1f); });
+        };
+        var asStatic = Shoot(Scene(true));
+        var asMoving = Shoot(Scene(false));
+        int differing = 0, shown = 0;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                Color a = asStatic[x, y], b = asMoving[x, y];
+                if (a.B < 200 || a.R > 40) shown++;
+                if (Math.Abs(a.R - b.R) > 8 || Math.Abs(a.G - b.G) > 8 || Math.Abs(a.B - b.B) > 8) differing++;
+            }
+        Assert.True(shown > Size * Size / 20, $"only {shown} pixels show a shape");
+        Assert.True(differing <= Size * Size / 200, $"{differing} pixels differ");
+        // The checker shows on the box: its near face is not one flat colour.
+        var around = asStatic.Around(new Vector3(-2.2f, 1.6f, 9), 10);
+        int brightest = 0;
+        foreach (var c in around) brightest = Math.Max(brightest, Brightness(c));
+        int dark = 0;
+        foreach (var c in around) if (Brightness(c) < brightest / 2) dark++;
+        Assert.True(dark > 20, $"the box shows no checker: {dark} dark pixels of {around.Count}");
+    }
+
+    /// <summary>Shows a render target over the top-left quarter of the screen.</summary>
+    private sealed class ShowTarget(RenderTarget target) : IScreenLayer
+    {
+        public int Order => 0;
+        public void Draw(IUiPainter painter) => painter.DrawTarget(target, new ScreenRect(0, 0, Size / 2, Size / 2), Rgba.White);
+    }
+
+    [WindowFact]
+    public void A_preview_camera_shows_its_layer_in_its_target_upright_and_see_through_and_the_screen_never_shows_that_layer()
+    {
+        var target = new RenderTarget("preview", 64, 64);
+        var picture = Shoot(r =>
+        {
+            Lighting(r, Slanted);
+            // The screen's camera looks at the same spot as the preview's: a layer mistake shows.
+            LookingDownAt(r, new Vector3(0, 1, -4), new Vector3(0, 1, 0));
+            var preview = r.CreateObject("preview cam");
+            preview.Transform.Position = new Vector3(0, 1, -4);
+            preview.Transform.LookAt(new Vector3(0, 1, 0));
+            preview.AddComponent<Camera>(c => { c.TargetTexture = target; c.CullingMask = 1u << 1; });
+            // The runner stand-in sits in the upper half of the preview's view.
+            var runner = r.CreateObject("runner");
+            runner.Transform.Position = new Vector3(0, 2.2f, 0);
+            runner.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(1.2f, 1.2f, 1.2f); m.Color = new Rgba(1, 0, 0); m.Layer = 1; m.Rim = true; });
+            var still = r.CreateObject("still runner");
+            still.Transform.Position = new Vector3(-2.2f, 2.2f, 0);
+            still.AddComponent<MeshRenderer>(m => { m.Color = new Rgba(1, 0, 0); m.Layer = 1; m.IsStatic = true; });
+        }, layer: new ShowTarget(target));
+
+        static bool Red(Color c) => c.R > 60 && c.R > 2 * c.G && c.R > 2 * c.B;
+        // In the target, shown over the top-left quarter: the runner in its upper half, upright.
+        int upper = 0, lower = 0;
+        for (int y = 0; y < Size / 2; y++)
+            for (int x = 0; x < Size / 2; x++)
+                if (Red(picture[x, y])) { if (y < Size / 4) upper++; else lower++; }
+        Assert.True(upper > 200, $"the runner shows in the target: {upper} red pixels in its upper half");
+        Assert.True(lower < upper / 10, $"the target is upside down: {lower} red pixels in its lower half");
+        // Cleared see-through: the target's empty corner shows the blue sky behind it.
+        var corner = picture[4, Size / 2 - 4];
+        Assert.True(corner.B > 200 && corner.R < 40, $"the target's empty corner is not see-through: {corner}");
+        // The screen's own picture (outside the target's quarter) never shows layer 1.
+        int onScreen = 0;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+                if ((x >= Size / 2 || y >= Size / 2) && Red(picture[x, y])) onScreen++;
+        Assert.Equal(0, onScreen);
+    }
+
+    [WindowFact]
+    public void A_target_no_camera_drew_shows_nothing()
+    {
+        var picture = Shoot(r =>
+        {
+            Lighting(r, Slanted);
+            r.CreateObject("cam").AddComponent<Camera>();
+        }, layer: new ShowTarget(new RenderTarget("never drawn", 32, 32)));
+        var c = picture[Size / 4, Size / 4];
+        Assert.True(c.B > 200 && c.R < 40 && c.G < 40, $"{c}");
+    }
+}
+
+/// <summary>A theory that opens a real window: skipped, with the reason, where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowHost.DisplayProblem() is not null)
+            Skip = "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): run under xvfb-run to open the window.";
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Plod.Engine.Core;
+using Plod.Engine.Physics;
+using Plod.Engine.Rendering;
+using Plod.Game.Effects;
+using Plod.Game.Opponents;
+using Plod.Game.Race;
+
+namespace Plod.Game.Tests.Effects;
+
+/// <summary>The finish tape and the confetti on the shipped first level: the first arrival tears the
+/// tape where it crosses, the halves swing down and hang, confetti rains and settles on the ground.</summary>
+[Collection("Statics")]
+public class FinishLineTests
+{
+    private static FinishPointHandler Finish(EffectsRace r) => r.Level.Owner.GetComponentInChildren<FinishPointHandler>()!;
+
+    private static bool IsConfetti(ParticleItem p) => p.Shape == ParticleShape.Box && p.Size.Y < p.Size.X * 0.3f;
+
+    [Fact]
+    public void The_player_arriving_first_tears_the_tape_which_swings_down_and_hangs_while_confetti_settles()
+    {
+        using var r = new EffectsRace();
+        var ribbon = r.Ribbon;
+        Assert.False(ribbon.broken);
+        Assert.Empty(ribbon.Owner.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(ribbon.Owner.GetComponentsInChildren<RigidBody>(includeInactive: true));
+
+        r.WalkToTheFinish();
+        Assert.Equal(0, Finish(r).playerGridIndex);
+        Assert.True(ribbon.broken);
+        float across = ribbon.Transform.InverseTransformPoint(r.Runner.Transform.Position).X;
+        Assert.Equal(across, ribbon.tearAt, 0.5f);
+        Assert.Equal(ribbon.width, ribbon.leftHalf!.Size.X + ribbon.rightHalf!.Size.X, 3);
+
+        r.Host.Frame();
+        Assert.True(r.Drawn.Count(IsConfetti) >= 80, $"{r.Drawn.Count(IsConfetti)} scraps of confetti");
+
+        // The halves fall from level, swing past hanging and come to rest hanging from their posts.
+        float most = 0f;
+        Assert.True(ribbon.Swinging);
+        for (int i = 0; i < 60 * 10 && ribbon.Swinging; i++)
+        {
+            r.Host.Frame();
+            most = MathF.Max(most, ribbon.FallAngle);
+        }
+        Assert.False(ribbon.Swinging, "the tape never came to rest");
+        Assert.True(most > MathF.PI * 0.5f + 0.1f, $"swung down to {most} only");
+        Assert.Equal(MathF.PI * 0.5f, ribbon.FallAngle, 3);
+        var hangingEnd = ribbon.leftPivot!.TransformPoint(ribbon.leftHalf.Center * 2f);
+        Assert.True(hangingEnd.Y < ribbon.leftPivot.Position.Y - 0.5f, "the left half does not hang down");
+    }
+
+    [Fact]
+    public void Confetti_comes_to_rest_on_the_ground_before_it_fades()
+    {
+        using var r = new EffectsRace();
+        r.WalkToTheFinish();
+        float ground = r.Runner.Transform.Position.Y;
+        r.Host.RunSeconds(2.6f);
+        var lying = r.Drawn.Where(IsConfetti).ToArray();
+        Assert.NotEmpty(lying);
+        Assert.All(lying, p => Assert.True(p.Position.Y >= ground, $"confetti under the ground at {p.Position.Y}"));
+        Assert.Contains(lying, p => MathF.Abs(p.Position.Y - ground) < 0.05f);
+        r.Host.RunSeconds(2f);
+        Assert.DoesNotContain(r.Drawn, IsConfetti);
+    }
+
+    public static TheoryData<float, float> Crossings => new()
+    {
+        { 0f, 0f },
+        { 1.5f, 1.5f },
+        { -3f, -3f },
+        // Never so near a post that one half is a stub.
+        { 4.6f, 4.4f - FinishRibbon.ShortestHalf },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crossings))]
+    public void An_opponent_arriving_first_tears_the_tape_where_it_crossed_and_later_arrivals_leave_it(float sideways, float tear)
+    {
+        using var r = new EffectsRace();
+        var finish = Finish(r);
+        var ribbon = r.Ribbon;
+        SceneObject Arrive(float x)
+        {
+            var obj = r.Harness.Runtime.CreateObject("Opponent");
+            obj.Transform.Position = finish.Transform.Position + finish.Transform.Right * x;
+            obj.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Radius = 0.3f; });
+            var ai = obj.AddComponent<Ai>();
+            obj.AddComponent<AiCollisionDetection>(d => d.ai = ai);
+            return obj;
+        }
+        Arrive(sideways);
+        r.Host.RunFrames(2);
+        Assert.True(ribbon.broken);
+        Assert.Equal(tear, ribbon.tearAt, 2);
+
+        Arrive(sideways > 0f ? -1f : 1f);
+        r.Host.RunFrames(2);
+        Assert.Equal(2, finish.gridIndex);
+        Assert.Equal(tear, ribbon.tearAt, 2);
+    }
+
+    [Fact]
+    public void Where_nothing_is_drawn_the_tape_drops_to_hanging_at_once_and_no_confetti_flies()
+    {
+        using var r = new EffectsRace(pictures: false);
+        r.WalkToTheFinish();
+        var ribbon = r.Ribbon;
+        Assert.True(ribbon.broken);
+        Assert.False(ribbon.Swinging);
+        Assert.Equal(MathF.PI * 0.5f, ribbon.FallAngle, 3);
+        r.Host.Frame();
+        Assert.Equal(0, r.Render.Particles.Count);
+    }
+}
