@@ -115,7 +115,6 @@ internal static class RunnerLook
         var soleAt = new Vector3(0f, -0.48f, 0.045f) * s;
         Blob(p, p.LowerLegLeftLook, "Sole", soleSize, soleAt, null, Sole);
         Blob(p, p.LowerLegRightLook, "Sole", soleSize, soleAt, null, Sole);
-        if (f) Blob(p, p.HipLook, "Skirt", new Vector3(0.36f, 0.14f, 0.25f) * s, new Vector3(0f, -0.07f, 0f) * s, p.TrouserParts);
 
         // The face looks down +Z from the skull's centre at (0, 0.12, 0), radius 0.11.
         var head = p.HeadLook;
