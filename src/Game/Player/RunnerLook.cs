@@ -22,7 +22,6 @@ internal sealed class RunnerFrame
 internal sealed class RunnerLookParts
 {
     public readonly List<MeshRenderer> SkinParts = new(), HairParts = new(), ShirtParts = new(), TrouserParts = new(), ShoeParts = new();
-    public readonly List<MeshRenderer> All = new();
     public Transform[] Looks = Array.Empty<Transform>();
     public Transform HipLook = null!, Spine1Look = null!, Spine2Look = null!, HeadLook = null!;
     public Transform UpperArmLeftLook = null!, LowerArmLeftLook = null!, UpperArmRightLook = null!, LowerArmRightLook = null!;
@@ -35,8 +34,10 @@ internal sealed class RunnerLookParts
 /// Builds what a runner looks like from primitives, on a <see cref="RunnerFrame"/>: rounded body
 /// parts, and, where pictures are drawn, a face, hands, the hair's cut and the accessory's details.
 /// Nothing here has a collider or a body, and everything hangs under the part it belongs to, so a
-/// ragdoll carries it. The headless host gets the plain set (no more renderers than a body has parts
-/// plus the hair and one accessory piece), since it gathers every renderer every frame for nothing.
+/// ragdoll carries it. The headless host gets the plain set (one renderer per part, the hair, two shoes
+/// and the accessory's main piece), since it gathers every renderer every frame for nothing. Both sets
+/// hang on one node per part, so what sits under the parts is shaped the same whether or not pictures
+/// are drawn.
 /// </summary>
 internal static class RunnerLook
 {
@@ -341,7 +342,6 @@ internal static class RunnerLook
             r.Layer = p.Layer;
         });
         paint?.Add(mr);
-        p.All.Add(mr);
         return mr;
     }
 
