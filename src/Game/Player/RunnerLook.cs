@@ -109,9 +109,9 @@ internal static class RunnerLook
         // Rounded shoulders across the chest, a neck, hands, soles.
         Lying(p, p.Spine2Look, "Shoulders", (f ? 0.055f : 0.066f) * s, (f ? 0.4f : 0.47f) * s, new Vector3(0f, 0.19f, 0f) * s, 90f, p.ShirtParts);
         Capsule(p, p.HeadLook, 0.042f * s, 0.12f * s, new Vector3(0f, 0.0f, 0f) * s, p.SkinParts, "Neck");
-        var hand = new Vector3(0f, -0.31f, 0.005f) * s;
-        Sphere(p, p.LowerArmLeftLook, "Hand", hand, 0.052f * s, p.SkinParts);
-        Sphere(p, p.LowerArmRightLook, "Hand", hand, 0.052f * s, p.SkinParts);
+        var hand = new Vector3(0f, -0.315f, 0.008f) * s;
+        Sphere(p, p.LowerArmLeftLook, "Hand", hand, 0.062f * s, p.SkinParts);
+        Sphere(p, p.LowerArmRightLook, "Hand", hand, 0.062f * s, p.SkinParts);
         var soleSize = new Vector3(0.12f, 0.03f, 0.26f) * s;
         var soleAt = new Vector3(0f, -0.48f, 0.045f) * s;
         Blob(p, p.LowerLegLeftLook, "Sole", soleSize, soleAt, null, Sole);
