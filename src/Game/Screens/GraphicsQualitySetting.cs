@@ -96,7 +96,7 @@ public sealed class GraphicsQualitySetting : Component
         var pick = MeasuredMs > LowAboveMs ? GraphicsQuality.Low : GraphicsQuality.High;
         PrefsManager.GraphicsQuality = (int)pick;
         Apply(pick);
-        (_log ??= Runtime.Logs.CreateLogger("Graphics")).LogInformation("Graphics: frames cost {Ms} ms on average, {Quality} chosen",
+        (_log ??= Runtime.Logs.CreateLogger("Graphics")).LogInformation("Frames cost {Ms} ms on average: {Quality} graphics chosen",
             MeasuredMs.ToString("0.0", CultureInfo.InvariantCulture), pick);
     }
 
