@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Plod.Engine.Backends.Raylib;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
@@ -7,6 +9,15 @@ using Plod.Game.Scenes;
 using Plod.Game.Screens;
 
 namespace Plod.App.Tests;
+
+/// <summary>A test that opens a real window: skipped, with the reason, where no display exists.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (WindowHost.DisplayProblem() is not null) Skip = "No display: run under xvfb-run to open the window.";
+    }
+}
 
 /// <summary>In-process sessions share the progress facade: this one runs alone, after the parallel tests.</summary>
 [CollectionDefinition("InProcessSession", DisableParallelization = true)]
@@ -54,6 +65,33 @@ public class GraphicsSettingSessionTests
                 // Before any scene: the splash already draws by it.
                 Assert.Equal(GraphicsQuality.Low, session.Runtime.RequireService<RenderSystem>().Quality);
             }
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [DisplayFact]
+    public async Task A_screenshot_on_a_fresh_data_folder_keeps_high_however_slow_the_machine()
+    {
+        var data = Directory.CreateTempSubdirectory("plod-graphics-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "plod.dll"), "--data-dir", data, "--show", "settings",
+                         "--screenshot", Path.Combine(data, "shot.png"), "--at", "6" })
+                psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi)!)
+            {
+                var err = p.StandardError.ReadToEndAsync();
+                var output = p.StandardOutput.ReadToEndAsync();
+                using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+                await p.WaitForExitAsync(timeout.Token);
+                await output;
+                string stderr = await err;
+                Assert.True(p.ExitCode == 0, stderr);
+                Assert.DoesNotContain("graphics chosen", stderr);
+            }
+            using var store = new SqlitePreferenceStore(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
+            Assert.Equal(0, store.GetInt(PrefsManager.Keys.GraphicsQuality, -1));
         }
         finally { Directory.Delete(data, true); }
     }
