@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plod.Engine.Backends.Raylib;
+using Plod.Engine.Audio;
 using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Prefs;
@@ -28,12 +29,12 @@ public sealed class InProcessSessionCollection
 [Collection("InProcessSession")]
 public class GraphicsSettingSessionTests
 {
-    private static GameSession Open(string data, IPreferenceStore store)
+    private static GameSession Open(string data, IPreferenceStore store, IAudioBackend? windowAudio = null)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var session = GameSession.Open(new GameSessionOptions
         {
-            ContentDir = content, Store = store, DataDir = data, Device = new DeviceFacts { NetworkOverride = false },
+            ContentDir = content, Store = store, DataDir = data, Device = new DeviceFacts { NetworkOverride = false }, WindowAudio = windowAudio,
         });
         var (game, ads) = GameSession.LoadContent(content);
         session.RegisterGameScenes(game, ads);
@@ -65,6 +66,32 @@ public class GraphicsSettingSessionTests
                 // Before any scene: the splash already draws by it.
                 Assert.Equal(GraphicsQuality.Low, session.Runtime.RequireService<RenderSystem>().Quality);
             }
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void A_renderer_that_comes_with_the_window_gets_the_stored_setting_and_keeps_what_is_set_on_it_later()
+    {
+        var data = Directory.CreateTempSubdirectory("plod-graphics-").FullName;
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            store.SetInt(PrefsManager.Keys.GraphicsQuality, 1);
+            // As a windowed launch: no renderer until the window's run installs its own.
+            using var session = Open(data, store, new SilentAudioBackend());
+            Assert.Null(session.Runtime.GetService<RenderSystem>());
+            var render = RenderSystem.Install(session.Runtime, new NullRenderBackend());
+            session.Runtime.Scenes.Load(GameScenes.Game);
+            var host = new HeadlessHost(session.Runtime);
+            host.Frame();
+            Assert.Equal(GraphicsQuality.Low, render.Quality);
+
+            // Set on the renderer afterwards, it stays through a reload of the game scene.
+            render.Quality = GraphicsQuality.High;
+            session.Runtime.Scenes.Load(GameScenes.Game);
+            host.RunFrames(3);
+            Assert.Equal(GraphicsQuality.High, render.Quality);
         }
         finally { Directory.Delete(data, true); }
     }
