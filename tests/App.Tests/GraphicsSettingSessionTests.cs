@@ -84,7 +84,7 @@ public class GraphicsSettingSessionTests
             var render = RenderSystem.Install(session.Runtime, new NullRenderBackend());
             session.Runtime.Scenes.Load(GameScenes.Game);
             var host = new HeadlessHost(session.Runtime);
-            host.Frame();
+            Assert.True(host.RunUntil(() => GraphicsQualitySetting.instance is { } shown && shown.Runtime == session.Runtime, 60));
             Assert.Equal(GraphicsQuality.Low, render.Quality);
 
             // Set on the renderer afterwards, it stays through a reload of the game scene.
