@@ -359,15 +359,26 @@ internal static class RunnerLook
     /// <summary>An upright capsule pressed flat front to back (by <paramref name="depth"/>).</summary>
     private static void Flattened(RunnerLookParts p, Transform under, string name, float radius, float height, float depth, Vector3 at, List<MeshRenderer> paint)
     {
+        if (!p.Detailed)
+        {
+            Add(p, under.Object, PrimitiveShape.Capsule, Vector3.One, radius, height, Rgba.White, paint).Center = at;
+            return;
+        }
         var o = Child(under, name, at, Vector3.Zero, null);
         o.Transform.LocalScale = new Vector3(1f, 1f, depth);
         Add(p, o, PrimitiveShape.Capsule, Vector3.One, radius, height, Rgba.White, paint);
     }
 
-    /// <summary>An ellipsoid of full extents <paramref name="size"/>.</summary>
+    /// <summary>An ellipsoid of full extents <paramref name="size"/>; in the plain look, which nobody
+    /// sees, a sphere about as big straight on <paramref name="under"/> (no node to keep placed).</summary>
     private static void Blob(RunnerLookParts p, Transform under, string name, Vector3 size, Vector3 at, List<MeshRenderer>? paint,
         Rgba colour = default, Vector3 euler = default, SceneObject? sibling = null)
     {
+        if (!p.Detailed && sibling is null)
+        {
+            Add(p, under.Object, PrimitiveShape.Sphere, Vector3.One, (size.X + size.Y + size.Z) / 6f, 0f, paint is null ? colour : Rgba.White, paint).Center = at;
+            return;
+        }
         var o = Child(under, name, at, euler, sibling);
         o.Transform.LocalScale = size;
         Add(p, o, PrimitiveShape.Sphere, Vector3.One, 0.5f, 0f, paint is null ? colour : Rgba.White, paint);
@@ -376,6 +387,11 @@ internal static class RunnerLook
     private static void Sphere(RunnerLookParts p, Transform under, string name, Vector3 at, float radius, List<MeshRenderer>? paint,
         Rgba colour = default, SceneObject? sibling = null)
     {
+        if (!p.Detailed && sibling is null)
+        {
+            Add(p, under.Object, PrimitiveShape.Sphere, Vector3.One, radius, 0f, paint is null ? colour : Rgba.White, paint).Center = at;
+            return;
+        }
         var o = Child(under, name, at, Vector3.Zero, sibling);
         Add(p, o, PrimitiveShape.Sphere, Vector3.One, radius, 0f, paint is null ? colour : Rgba.White, paint);
     }
