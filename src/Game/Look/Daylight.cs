@@ -8,8 +8,8 @@ namespace Plod.Game.Look;
 /// across the course, and a haze of the horizon's colour swallows the far edge of the ground.</summary>
 public static class Daylight
 {
-    /// <summary>Fog per metre: a runner 30 m ahead stays clear, the ground's edge 150 m off is mostly haze.</summary>
-    public const float Haze = 0.009f;
+    /// <summary>Fog per metre: the course 40 m ahead stays clear, the ground's edge 200 m off is mostly haze.</summary>
+    public const float Haze = 0.0055f;
 
     /// <summary>The sun shines from behind the race camera's left shoulder, so what the runners face
     /// is lit and their shadows fall ahead and to the right, where the camera sees them.</summary>

@@ -41,8 +41,10 @@ public sealed class RunnerPreview : Component
         root.Transform.Position = stage;
         var target = new RenderTarget(name, width, height);
         var camObject = runtime.CreateObject(name + " Camera", root.Transform);
-        camObject.Transform.LocalPosition = new Vector3(0f, 1.15f, 2.9f);
-        camObject.Transform.LookAt(stage + new Vector3(0f, 0.9f, 0f));
+        // Head to toe with a little room (a cap or crown tops a runner out at about 2 m), on the stage's
+        // +Z; whoever places the stage turns it so that side is the lit one.
+        camObject.Transform.LocalPosition = new Vector3(0f, 1.2f, 3.1f);
+        camObject.Transform.LookAt(stage + new Vector3(0f, 0.96f, 0f));
         var camera = camObject.AddComponent<Camera>(c =>
         {
             c.TargetTexture = target;
@@ -66,8 +68,8 @@ public sealed class RunnerPreview : Component
         _skinType = skinType;
         _skinIndex = skinIndex;
         _model = RunnerBodyFactory.BuildLook(Transform, game, skinType, skinIndex, PreviewLayer);
-        // Three-quarter view to begin with: the face and one side read at once.
-        _model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.85f);
+        // Three-quarter view to begin with, facing the camera: the face and one side read at once.
+        _model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.15f);
     }
 
     protected override void OnFrame()

@@ -56,7 +56,7 @@ public static partial class LevelWorldBuilder
                 Shape(head, "EarInRight", PrimitiveShape.Sphere, new Vector3(0.2f, 0.25f, 0.04f), Vector3.Zero, muzzle, 0.05f);
                 // The shoulder hump and a stub of a tail.
                 Shape(o, "Hump", PrimitiveShape.Sphere, new Vector3(0f, 1.32f, 0.45f), Vector3.Zero, brown * new Rgba(0.9f, 0.9f, 0.9f), 0.4f);
-                Shape(o, "Tail", PrimitiveShape.Sphere, new Vector3(0f, 1.15f, -1.4f), Vector3.Zero, brown, 0.12f);
+                Shape(o, "Tail", PrimitiveShape.Sphere, new Vector3(0f, 1.12f, -0.98f), Vector3.Zero, brown, 0.12f);
             }
             Transform Leg(string name, float x, float z)
             {

@@ -5,6 +5,7 @@ using Plod.Engine.Rendering;
 using Plod.Game.Content;
 using Plod.Game.Look;
 using Plod.Game.Opponents;
+using Plod.Game.Records;
 
 namespace Plod.Game.Scenes;
 
@@ -126,11 +127,15 @@ public static partial class LevelWorldBuilder
             foreach (float side in Sides)
                 Shape(pit, "SideWall", PrimitiveShape.Plane, new Vector3(side * w * 0.44f, 0.013f, 0f), new Vector3(w * 0.12f, 0f, l), PitWall * new Rgba(0.45f, 0.45f, 0.45f), texture: Surfaces.Dirt, isStatic: true);
 
+            // The lip is broken-up floor: planks on a boardwalk, kerb on concrete, heaped dirt elsewhere.
             const float lip = 0.3f, lipHeight = 0.07f;
+            var floor = _level.Course[_level.Line.SegmentIndexAt(box.Middle)].FloorType;
+            var lipColour = floor == floorType.Ground ? PitLip : LevelTemplate.FloorColour(floor) * new Rgba(0.8f, 0.8f, 0.8f);
+            var lipTexture = Surfaces.ForFloor(floor);
             foreach (float end in Sides)
-                Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(0f, lipHeight * 0.5f, end * (l + lip) * 0.5f), new Vector3(w + 2f * lip, lipHeight, lip), PitLip, texture: Surfaces.Dirt, isStatic: true);
+                Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(0f, lipHeight * 0.5f, end * (l + lip) * 0.5f), new Vector3(w + 2f * lip, lipHeight, lip), lipColour, texture: lipTexture, isStatic: true);
             foreach (float side in Sides)
-                Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(side * (w + lip) * 0.5f, lipHeight * 0.5f, 0f), new Vector3(lip, lipHeight, l), PitLip, texture: Surfaces.Dirt, isStatic: true);
+                Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(side * (w + lip) * 0.5f, lipHeight * 0.5f, 0f), new Vector3(lip, lipHeight, l), lipColour, texture: lipTexture, isStatic: true);
 
             // Two planks of the cover that gave way: one still across the near corner, one hanging into
             // the hole from the far edge. Where they lie follows the pit's place in the level, not chance.

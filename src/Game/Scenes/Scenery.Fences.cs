@@ -64,7 +64,7 @@ public static partial class Scenery
 
         private void FencePost(Vector3 at)
         {
-            var o = Piece("FencePost", at, 0f);
+            var o = Piece("FencePost", at, 0f, fence: true);
             switch (_look.Fence)
             {
                 case FenceKind.Wood:
@@ -88,7 +88,7 @@ public static partial class Scenery
             var dir = to - from;
             float len = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z) + 0.06f;
             float yaw = MathF.Atan2(dir.X, dir.Z) * Mathx.Rad2Deg;
-            var o = Piece("FenceRails", mid, yaw);
+            var o = Piece("FenceRails", mid, yaw, fence: true);
             switch (_look.Fence)
             {
                 case FenceKind.Wood:

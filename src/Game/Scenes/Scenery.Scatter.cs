@@ -71,7 +71,7 @@ public static partial class Scenery
         /// <summary>How far a piece reaches from its foot, horizontally.</summary>
         private float Reach(Kind kind) => kind switch
         {
-            Kind.Tree => _look.Tree switch { TreeKind.Acacia => 2.8f, TreeKind.Pine => 1.9f, TreeKind.Fruit => 1.9f, _ => 2.6f },
+            Kind.Tree => _look.Tree switch { TreeKind.Acacia => 2.8f, TreeKind.Pine => 2.1f, TreeKind.Fruit => 1.9f, _ => 2.6f },
             Kind.Bush => 1.3f,
             Kind.Rock => 1.5f,
             Kind.Crates => 1.9f,
@@ -130,9 +130,8 @@ public static partial class Scenery
             {
                 case TreeKind.Pine:
                     Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 0.7f, 0f), Trunk, Surfaces.Bark, radius: 0.16f, height: 1.4f);
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 2.1f, 0f), leaves, Surfaces.Leaves, radius: 1.4f, scale: new Vector3(1f, 1.25f, 1f));
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 3.6f, 0f), leaves * new Rgba(1.08f, 1.08f, 1.08f), Surfaces.Leaves, radius: 1f, scale: new Vector3(1f, 1.4f, 1f));
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 4.9f, 0f), leaves * new Rgba(1.15f, 1.15f, 1.15f), Surfaces.Leaves, radius: 0.55f, scale: new Vector3(1f, 1.6f, 1f));
+                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 2.5f, 0f), leaves, Surfaces.Leaves, radius: 1.35f, scale: new Vector3(1f, 1.5f, 1f));
+                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 4.5f, 0f), leaves * new Rgba(1.12f, 1.12f, 1.12f), Surfaces.Leaves, radius: 0.8f, scale: new Vector3(1f, 1.7f, 1f));
                     break;
                 case TreeKind.Acacia:
                     Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 1.4f, 0f), Trunk, Surfaces.Bark, radius: 0.13f, height: 2.8f, euler: new Vector3(0f, 0f, 6f));
@@ -172,13 +171,13 @@ public static partial class Scenery
         {
             var o = Piece("Rock", p, yaw);
             var colour = Vary(_look.Rock, 0.1f);
-            // A boulder is a tilted box, half sunk; a second, smaller one leans on it.
-            float big = 1.1f * s;
-            Part(o, PrimitiveShape.Box, new Vector3(0f, big * 0.25f, 0f), colour, Surfaces.Rock, size: new Vector3(big, big * 0.8f, big * 0.9f),
-                euler: new Vector3(_random.Range(-15f, 15f), _random.Range(0f, 90f), _random.Range(-15f, 15f)));
-            if (_random.Value < 0.6f)
-                Part(o, PrimitiveShape.Box, new Vector3(big * 0.6f, big * 0.12f, big * 0.3f), colour * new Rgba(0.9f, 0.9f, 0.9f), Surfaces.Rock,
-                    size: new Vector3(big * 0.5f, big * 0.4f, big * 0.5f), euler: new Vector3(_random.Range(-25f, 25f), _random.Range(0f, 90f), _random.Range(-25f, 25f)));
+            // A boulder is a lumpy, half-sunk ball; a smaller one often lies against it.
+            float big = 0.9f * s;
+            Part(o, PrimitiveShape.Sphere, new Vector3(0f, big * 0.15f, 0f), colour, Surfaces.Rock, radius: big,
+                scale: new Vector3(_random.Range(1f, 1.3f), _random.Range(0.55f, 0.8f), _random.Range(0.8f, 1f)), euler: new Vector3(0f, 0f, _random.Range(-12f, 12f)));
+            if (_random.Value < 0.5f)
+                Part(o, PrimitiveShape.Sphere, new Vector3(big * 0.95f, 0f, big * 0.3f), colour * new Rgba(0.88f, 0.88f, 0.88f), Surfaces.Rock,
+                    radius: big * 0.45f, scale: new Vector3(1.1f, 0.7f, 1f));
         }
 
         private static readonly Rgba Straw = new(0.9f, 0.77f, 0.42f);

@@ -10,7 +10,7 @@ public static partial class Scenery
     /// <summary>At most this many hills ring a course, however long.</summary>
     private const int MaxHills = 32;
 
-    private const int Clouds = 9;
+    private const int Clouds = 5;
 
     private sealed partial class Builder
     {
@@ -58,8 +58,9 @@ public static partial class Scenery
                 case HillKind.Peak:
                     float tall = squash * 2.2f;
                     Part(o, PrimitiveShape.Sphere, Vector3.Zero, colour, Surfaces.Rock, radius: radius, scale: new Vector3(1f, tall, 1f));
-                    // Snow on the top fifth.
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, radius * tall * 0.78f, 0f), new Rgba(0.95f, 0.96f, 0.98f), null,
+                    // Snow on the top of the bigger peaks.
+                    if (radius > 30f)
+                        Part(o, PrimitiveShape.Sphere, new Vector3(0f, radius * tall * 0.78f, 0f), new Rgba(0.95f, 0.96f, 0.98f), null,
                         radius: radius * 0.45f, scale: new Vector3(1f, tall * 0.6f, 1f));
                     break;
                 default:
@@ -73,7 +74,10 @@ public static partial class Scenery
             float spread = _groundHalf + 40f;
             for (int i = 0; i < Scenery.Clouds; i++)
             {
-                var p = _groundCentre + new Vector3(_random.Range(-spread, spread), _random.Range(20f, 34f), _random.Range(-spread * 0.6f, spread * 1.3f));
+                // The race camera looks down the course, so only clouds low over the far land show.
+                float at = _random.Range(0.35f, 1.1f) * _line.Length + 40f;
+                float side = _random.Range(-spread, spread) * 0.5f;
+                var p = Along(at, side) + new Vector3(0f, _random.Range(16f, 26f), 0f);
                 float yaw = _random.Range(0f, 360f);
                 float size = _random.Range(3f, 6f);
                 var o = Piece("Cloud", p, yaw);

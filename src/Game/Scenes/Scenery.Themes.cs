@@ -71,7 +71,7 @@ public static partial class Scenery
         new() // Forest
         {
             Ground = new Rgba(0.32f, 0.52f, 0.27f), Fence = FenceKind.Log, FenceShare = 0.5f,
-            Tree = TreeKind.Pine, Leaves = PineGreen, Trees = 16f, Bushes = 6f, Bush = DarkGreen, Rocks = 3f,
+            Tree = TreeKind.Pine, Leaves = PineGreen, Trees = 11f, Bushes = 6f, Bush = DarkGreen, Rocks = 3f,
             HillColour = new Rgba(0.22f, 0.42f, 0.26f),
         },
         new() // Savanna
@@ -83,7 +83,7 @@ public static partial class Scenery
         new() // Mountain
         {
             Ground = new Rgba(0.44f, 0.56f, 0.36f), Fence = FenceKind.Guard, FenceShare = 0.6f,
-            Tree = TreeKind.Pine, Leaves = PineGreen, Trees = 9f, Bushes = 4f, Bush = DarkGreen, Rocks = 8f,
+            Tree = TreeKind.Pine, Leaves = PineGreen, Trees = 7f, Bushes = 4f, Bush = DarkGreen, Rocks = 5f,
             Hill = HillKind.Peak, HillColour = new Rgba(0.5f, 0.52f, 0.54f),
         },
     };

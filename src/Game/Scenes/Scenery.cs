@@ -2,6 +2,7 @@ using System.Numerics;
 using Plod.Engine.Core;
 using Plod.Engine.Rendering;
 using Plod.Game.Content;
+using Plod.Game.Look;
 using Plod.Game.Race;
 
 namespace Plod.Game.Scenes;
@@ -10,7 +11,8 @@ namespace Plod.Game.Scenes;
 /// The land around a course: fences along its sides, trees, bushes and rocks beside it, hills on the
 /// horizon and clouds in the sky, scattered from the level's scenery seed with a generator of their
 /// own. It only shows: no collider, no body, nothing a runner feels, every renderer static so the
-/// window merges it into one batch. Built only where frames become pictures.
+/// window merges it into one batch. Built only where frames become pictures; on the Low graphics
+/// setting only the fences show.
 /// </summary>
 public static partial class Scenery
 {
@@ -57,6 +59,11 @@ public static partial class Scenery
             _random = new RandomSource(level.Scenery.Seed);
             _look = LookOf(level.Scenery.Theme);
             Root = _runtime.CreateObject(RootName, levelRoot.Transform);
+            // The fences show the course's edge at any quality; the rest of the land is what Low gives up.
+            _fences = _runtime.CreateObject("Fences", Root.Transform);
+            _land = _runtime.CreateObject("Land", Root.Transform);
+            var land = _land;
+            Root.AddComponent<HiddenOnLow>(h => h.part = land);
 
             var points = CoursePath.Points(_line, level.Course);
             _path = points.ToArray();
@@ -71,6 +78,9 @@ public static partial class Scenery
         }
 
         public SceneObject Root { get; }
+
+        private readonly SceneObject _fences;
+        private readonly SceneObject _land;
 
         /// <summary>A stretch of course where set pieces cross or stand: nothing tall is put in it.</summary>
         private readonly record struct Keepout(float From, float To, float MinOffset, float MaxOffset);
@@ -132,9 +142,9 @@ public static partial class Scenery
         /// <summary>The white kerb along both edges of the drawn course.</summary>
         private const float Kerb = 0.2f;
 
-        private SceneObject Piece(string name, Vector3 position, float yaw)
+        private SceneObject Piece(string name, Vector3 position, float yaw, bool fence = false)
         {
-            var o = _runtime.CreateObject(name, Root.Transform);
+            var o = _runtime.CreateObject(name, (fence ? _fences : _land).Transform);
             o.Transform.LocalPosition = position;
             o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathx.Deg2Rad);
             return o;
