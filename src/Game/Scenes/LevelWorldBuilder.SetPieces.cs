@@ -122,6 +122,9 @@ public static partial class LevelWorldBuilder
             Shape(tractor, "Axle", PrimitiveShape.Cylinder, new Vector3(0f, 0.4f, 1.2f), Vector3.Zero, steel, 0.06f, 1.3f, new Vector3(0f, 0f, 90f));
         }
 
+        /// <summary>How far a sitting pigeon's wings hang down from level, radians.</summary>
+        private const float WingFold = 1.2f;
+
         private ClipPlayer[] Pigeons(SceneObject root, PigeonsPiece p, AnimationEndTrigger end)
         {
             var players = new ClipPlayer[p.Count];
@@ -148,12 +151,15 @@ public static partial class LevelWorldBuilder
                 var body = Shape(bird, "Body", PrimitiveShape.Sphere, new Vector3(0f, 0.14f, 0f), Vector3.Zero, grey, 0.12f);
                 body.Transform.LocalScale = new Vector3(0.85f, 0.8f, 1.35f);
                 Shape(bird, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.26f, 0.15f), Vector3.Zero, new Rgba(0.35f, 0.4f, 0.45f), 0.07f);
-                // Each wing hangs from its shoulder, so a turn of the shoulder beats it.
+                // Each wing hangs from its shoulder, so a turn of the shoulder beats it; a sitting bird
+                // keeps them folded down its sides.
                 var left = Create("WingLeft", bird.Transform);
                 left.Transform.LocalPosition = new Vector3(-0.08f, 0.18f, 0f);
+                left.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, WingFold);
                 Shape(left, "Feathers", PrimitiveShape.Box, new Vector3(-0.14f, 0f, 0f), new Vector3(0.28f, 0.02f, 0.14f), wing);
                 var right = Create("WingRight", bird.Transform);
                 right.Transform.LocalPosition = new Vector3(0.08f, 0.18f, 0f);
+                right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -WingFold);
                 Shape(right, "Feathers", PrimitiveShape.Box, new Vector3(0.14f, 0f, 0f), new Vector3(0.28f, 0.02f, 0.14f), wing);
                 if (Pictures)
                 {

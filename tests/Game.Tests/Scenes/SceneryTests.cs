@@ -157,26 +157,33 @@ public sealed class SceneryTests
         var flaps = flock.animation.Select(p => p.Owner.GetComponent<WingFlap>()!).ToList();
         Assert.All(flaps, w => Assert.NotNull(w));
 
+        var folded = flaps.ToDictionary(w => w, w => w.left!.LocalRotation);
         foreach (var p in flock.animation) p.Play();
         f.Host.RunFrames(1);
         var grounded = flaps.Where(w => w.from > 0.2f).ToList();
         Assert.NotEmpty(grounded);
-        Assert.All(grounded, w => Assert.Equal(Quaternion.Identity, w.left!.LocalRotation));
+        Assert.All(grounded, w => Assert.Equal(folded[w], w.left!.LocalRotation));
 
         float longest = flock.animation.Max(p => p.CurrentState!.Length);
-        var seen = new HashSet<WingFlap>();
+        var low = flaps.ToDictionary(w => w, _ => float.MaxValue);
+        var high = flaps.ToDictionary(w => w, _ => float.MinValue);
         for (float t = 0f; t < longest - 0.1f; t += 1f / 60f)
         {
             f.Host.Frame();
             foreach (var w in flaps)
             {
                 var left = w.left!.LocalRotation;
-                if (MathF.Abs(left.Z) > 0.05f) seen.Add(w);
+                if (left != folded[w])
+                {
+                    low[w] = MathF.Min(low[w], left.Z);
+                    high[w] = MathF.Max(high[w], left.Z);
+                }
                 // The two wings beat as mirror images of each other.
                 Assert.Equal(left.Z, -w.right!.LocalRotation.Z, 4);
             }
         }
-        Assert.Equal(flaps.Count, seen.Count);
+        // Every bird's wings swing up and down in flight, not just open once.
+        Assert.All(flaps, w => Assert.True(high[w] - low[w] > 0.3f, w.Owner.Name + " never beat its wings"));
     }
 
     [Theory]
