@@ -30,10 +30,13 @@ public static class WindowReport
     /// <summary>The frame a 60 Hz display allows.</summary>
     public const double BudgetMs = 1000.0 / 60.0;
 
-    private static void Line(TextWriter report, string view, double gameMs, double bareMs, RenderFrame frame) =>
+    /// <summary>One view's figures: the frame's wall-clock time against the budget, the processor
+    /// time of all the process's threads in a frame (the software rasteriser's included; on a busy
+    /// machine this moves less than the wall clock), and the ratio against the bare loop.</summary>
+    private static void Line(TextWriter report, string view, double gameMs, double cpuMs, double bareMs, RenderFrame frame) =>
         report.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  {0}: the game's frame {1:0.00} ms (budget {2:0.0} ms: {3}); a bare raylib loop drawing the same {4} primitives unlit by sky, shadow or texture {5:0.00} ms: {6:0.00}x (goal {7:0.00}x or less)",
-            view, gameMs, BudgetMs, gameMs <= BudgetMs ? "within" : "over", frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
+            "  {0}: the game's frame {1:0.00} ms (budget {2:0.0} ms: {3}; processor {4:0.00} ms a frame over all threads); a bare raylib loop drawing the same {5} primitives with the plain light of before {6:0.00} ms: {7:0.00}x (goal {8:0.00}x or less)",
+            view, gameMs, BudgetMs, gameMs <= BudgetMs ? "within" : "over", cpuMs, frame.Static.Count + frame.Dynamic.Count, bareMs, gameMs / bareMs, Goal));
 
     /// <summary>A camera high above the middle of the course that sees all of it, drawing from now on.</summary>
     private static void Overview(Plod.Engine.Core.Runtime runtime, RenderFrame frame)
@@ -96,7 +99,10 @@ public static class WindowReport
             var raceView = new RenderFrame();
             RenderFrame? courseView = null;
             var phaseMs = new double[4];
+            var phaseCpuMs = new double[4];
             long phaseStart = 0;
+            var process = Process.GetCurrentProcess();
+            var cpuStart = TimeSpan.Zero;
             long framesRun = 0;
             int phase = -1;
             const int Settle = 60; // the window's first frames build the font and compile the drawing code
@@ -107,7 +113,14 @@ public static class WindowReport
                 long into = framesRun - Settle;
                 if (into >= 0 && into % frames == 0)
                 {
-                    if (phase >= 0) phaseMs[phase] = Stopwatch.GetElapsedTime(phaseStart, now).TotalMilliseconds / frames;
+                    process.Refresh();
+                    var cpu = process.TotalProcessorTime;
+                    if (phase >= 0)
+                    {
+                        phaseMs[phase] = Stopwatch.GetElapsedTime(phaseStart, now).TotalMilliseconds / frames;
+                        phaseCpuMs[phase] = (cpu - cpuStart).TotalMilliseconds / frames;
+                    }
+                    cpuStart = cpu;
                     phase++;
                     if (phase == 2)
                     {
@@ -141,10 +154,10 @@ public static class WindowReport
             }
             var bare = BareDrawLoop.MillisecondsPerFrame(new[] { raceView, courseView }, Width, Height, frames);
             report.WriteLine(string.Format(c, "window, {0}x{1}, a race on level {2}, {3} frames each:", Width, Height, content.Levels.Count, frames));
-            Line(report, "the race in view, High", phaseMs[0], bare[0], raceView);
-            Line(report, "the race in view, Low", phaseMs[1], bare[0], raceView);
-            Line(report, "the whole course in view, High", phaseMs[2], bare[1], courseView);
-            Line(report, "the whole course in view, Low", phaseMs[3], bare[1], courseView);
+            Line(report, "the race in view, High", phaseMs[0], phaseCpuMs[0], bare[0], raceView);
+            Line(report, "the race in view, Low", phaseMs[1], phaseCpuMs[1], bare[0], raceView);
+            Line(report, "the whole course in view, High", phaseMs[2], phaseCpuMs[2], bare[1], courseView);
+            Line(report, "the whole course in view, Low", phaseMs[3], phaseCpuMs[3], bare[1], courseView);
             return 0;
         }
         finally

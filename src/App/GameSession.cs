@@ -68,7 +68,7 @@ public sealed class GameSession : IDisposable
         RecordingVibrator.Install(runtime);
         if (o.WindowAudio is null) EngineSystems.InstallHeadless(runtime);
         else EngineSystems.Install(runtime, o.WindowAudio);
-        // The window's renderer comes with the window's run: there the game scene applies it on its first frame.
+        // The window's renderer comes with the window's run: the game scene hands the setting to it on its first frame.
         GraphicsQualitySetting.ApplyStored(runtime);
         return new GameSession(runtime);
     }

@@ -12,7 +12,9 @@ using Plod.Engine.Device;
 using Plod.Engine.Hosting;
 using Plod.Engine.Input;
 using Plod.Engine.Prefs;
+using Plod.Engine.Rendering;
 using Plod.Game.Content;
+using Plod.Game.Progress;
 using Plod.Game.Scenes;
 using Plod.Services.Ads;
 
@@ -192,6 +194,9 @@ internal static class Launcher
                 AdsCloseThemselves = (options.Replayed ?? options) is { } o && (o.Headless || o.Autoplay is not null || o.Show is not null),
                 AdFaults = faults,
             });
+            // A screenshot shows the game's own look: on a fresh data folder it keeps High rather than let a
+            // busy machine's first frames pick Low for it.
+            if (options.Screenshot is not null && !PrefsManager.HasGraphicsQuality) PrefsManager.GraphicsQuality = (int)GraphicsQuality.High;
             int first = RegisterScenes(session, options, content, adsSettings);
             session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
 

@@ -69,7 +69,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     /// <summary>Draws every instance added since the last clear, each group with its variant of
     /// <paramref name="lit"/>; with none, with the depth program in use.</summary>
-    public void Draw(UnitMeshes meshes, LitPrograms? lit, SurfaceTextures textures)
+    public void Draw(UnitMeshes meshes, LitPrograms? lit, SurfaceTextures textures, bool shadowed = false)
     {
         int draws = 0;
         DrawCalls = 0;
@@ -92,7 +92,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
                 int texture = slot / SlotsPerTexture;
                 bool rim = slot % SlotsPerTexture >= UnitMeshes.ShapeCount * 2;
                 var shape = (PrimitiveShape)(meshSlot / 2);
-                lit.Use(instanced: true, texture == 0 ? SurfaceMode.None : StaticGeometry.ModeOf(shape), rim, textures.Bind(texture));
+                lit.Use(instanced: true, texture == 0 ? SurfaceMode.None : StaticGeometry.ModeOf(shape), rim, textures.Bind(texture), shadowed);
             }
             var mesh = meshes[meshSlot];
             Rlgl.EnableVertexArray(mesh.VaoId);

@@ -42,10 +42,11 @@ internal sealed class LitPrograms : IDisposable
     }
 
     /// <summary>Makes the variant for these draws the program in use, with the pass's light and the
-    /// picture's tile length.</summary>
-    public void Use(bool instanced, SurfaceMode surface, bool rim, float tileMetres)
+    /// picture's tile length; the shadow map is looked up only where <paramref name="shadowed"/> and
+    /// the pass has one.</summary>
+    public void Use(bool instanced, SurfaceMode surface, bool rim, float tileMetres, bool shadowed)
     {
-        bool shadow = _pass.Shadow;
+        bool shadow = _pass.Shadow && shadowed;
         int key = (((instanced ? 1 : 0) * 2 + (shadow ? 1 : 0)) * 3 + (int)surface) * 2 + (rim ? 1 : 0);
         var program = _programs[key];
         if (program is null)

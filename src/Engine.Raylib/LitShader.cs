@@ -85,7 +85,7 @@ internal static class LitShader
 
     /// <summary>
     /// Hemisphere ambient (sky above, ground below), the sun with a shadow-map look-up (four taps
-    /// blended bilinearly: a soft edge one texel wide), a picture laid in the shape's own space, a
+    /// blended by where the pixel falls between them), a picture laid in the shape's own space, a
     /// rim and banded sun on characters, and fog towards the sky's colour in the pixel's direction.
     /// Each feature is compiled in or out (SHADOW, SURFACE 0 none / 1 faces / 2 round, RIM): a
     /// software rasteriser runs both sides of a branch, so a switch at run time would cost every
@@ -121,6 +121,7 @@ internal static class LitShader
             vec3 sc = fragShadow * 0.5 + 0.5;
             float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.2);
             float d = sc.z - shadowInfo.z * (1.0 + 1.5 * slope);
+            // Four taps blended by where the pixel falls between them: a soft edge a texel wide.
             vec2 t = sc.xy * shadowInfo.x - 0.5;
             vec2 f = fract(t);
             vec2 c = (floor(t) + 0.5) * shadowInfo.y;
@@ -128,10 +129,10 @@ internal static class LitShader
             float s10 = step(d, texture(shadowMap, c + vec2(shadowInfo.y, 0.0)).r);
             float s01 = step(d, texture(shadowMap, c + vec2(0.0, shadowInfo.y)).r);
             float s11 = step(d, texture(shadowMap, c + vec2(shadowInfo.y)).r);
-            float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
             // Outside the map (clamped to its edge) everything is lit.
             vec2 outside = step(vec2(1.0), sc.xy) + step(sc.xy, vec2(0.0));
-            return max(s, min(1.0, outside.x + outside.y + step(1.0, sc.z)));
+            return max(lit, min(1.0, outside.x + outside.y + step(1.0, sc.z)));
         }
         #endif
 

@@ -32,7 +32,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private int _framesEnded;
     private readonly StaticGeometry _static = new();
     private readonly UnitMeshes _units;
-    private readonly InstanceBatch _moving = new(), _casters = new(), _previewMoving = new(), _particles = new(), _clearParticles = new();
+    private readonly InstanceBatch _moving = new(), _movingFar = new(), _casters = new(), _previewMoving = new(), _particles = new(), _clearParticles = new();
     private readonly LitPrograms _lit = new();
     private readonly LitProgram _depthStatic, _depthUnit;
     private readonly SurfaceTextures _textures = new();
@@ -96,18 +96,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _static.Rebuild(frame.Static, _textures);
             _builtStaticVersion = frame.StaticVersion;
         }
+        bool high = frame.Quality == GraphicsQuality.High && frame.HasCamera;
+        var view = frame.View;
+        float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
+        // Every off-screen picture first, the screen cleared last: a software rasteriser that is
+        // sent away from a screen it has started must write that screen out and read it back.
+        LastShadowCasterCount = high ? DrawShadowMap(frame, in view, aspect) : 0;
         DrawPreviews(frame);
         RL.ClearBackground(RaylibUiPainter.ToColor(light.Sky with { A = 1f }));
         if (!frame.HasCamera)
         {
-            LastVertexCount = LastTriangleCount = LastDrawCalls = LastCulledCount = LastShadowCasterCount = 0;
+            LastVertexCount = LastTriangleCount = LastDrawCalls = LastCulledCount = 0;
             return;
         }
-
-        bool high = frame.Quality == GraphicsQuality.High;
-        var view = frame.View;
-        float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
-        LastShadowCasterCount = high ? DrawShadowMap(frame, in view, aspect) : 0;
 
         var camera = CameraFor(view);
         Rlgl.SetClipPlanes(Math.Max(0.001f, view.Near), Math.Max(view.Near + 0.01f, view.Far));
@@ -126,9 +127,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _shadow.Bind();
         }
         _lit.BeginPass(in pass);
-        _static.Draw(_lit, frame.CullingMask, _textures);
-        int culled = GatherMoving(_moving, frame.Dynamic.Span, frame.CullingMask, in view, aspect);
-        _moving.Draw(_units, _lit, _textures);
+        var shadow = high ? _shadow : null;
+        _static.Draw(_lit, frame.CullingMask, _textures, in view, aspect, shadow);
+        int culled = GatherMoving(_moving, _movingFar, frame.Dynamic.Span, frame.CullingMask, in view, aspect, shadow);
+        _moving.Draw(_units, _lit, _textures, shadowed: true);
+        _movingFar.Draw(_units, _lit, _textures);
         int particleDraws = 0, particleVertices = 0, particleTriangles = 0;
         if (high && frame.Particles.Count > 0)
         {
@@ -149,9 +152,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rlgl.DisableShader();
         LastCulledCount = culled;
-        LastVertexCount = _static.VertexCount + _moving.VertexCount + particleVertices;
-        LastTriangleCount = _static.TriangleCount + _moving.TriangleCount + particleTriangles;
-        LastDrawCalls = _static.DrawCalls + _moving.DrawCalls + particleDraws;
+        LastVertexCount = _static.DrawnVertexCount + _moving.VertexCount + _movingFar.VertexCount + particleVertices;
+        LastTriangleCount = _static.DrawnTriangleCount + _moving.TriangleCount + _movingFar.TriangleCount + particleTriangles;
+        LastDrawCalls = _static.DrawCalls + _moving.DrawCalls + _movingFar.DrawCalls + particleDraws;
         if (!high) DrawShadows(frame.Shadows);
         RL.EndMode3D();
 
@@ -180,8 +183,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 Light = light, ViewPosition = camera.Position, FogFar = view.Far,
                 Mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()),
             });
-            _static.Draw(_lit, p.CullingMask, _textures);
-            GatherMoving(_previewMoving, frame.Dynamic.Span, p.CullingMask, in view, (float)p.Target.Width / p.Target.Height);
+            float previewAspect = (float)p.Target.Width / p.Target.Height;
+            _static.Draw(_lit, p.CullingMask, _textures, in view, previewAspect, null);
+            GatherMoving(_previewMoving, null, frame.Dynamic.Span, p.CullingMask, in view, previewAspect, null);
             _previewMoving.Draw(_units, _lit, _textures);
             Rlgl.DisableShader();
             RL.EndMode3D();
@@ -190,10 +194,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>The moving primitives of <paramref name="mask"/>'s layers that may show in
-    /// <paramref name="view"/>; returns how many were left out as out of view.</summary>
-    private int GatherMoving(InstanceBatch batch, ReadOnlySpan<PrimitiveItem> items, uint mask, in RenderView view, float aspect)
+    /// <paramref name="view"/>: into <paramref name="near"/> those the shadow map covers (all of
+    /// them without a map or a second batch), the rest into <paramref name="far"/>. Returns how many
+    /// were left out as out of view.</summary>
+    private int GatherMoving(InstanceBatch near, InstanceBatch? far, ReadOnlySpan<PrimitiveItem> items, uint mask, in RenderView view, float aspect, ShadowMap? shadow)
     {
-        batch.Clear();
+        near.Clear();
+        far?.Clear();
         int culled = 0;
         for (int i = 0; i < items.Length; i++)
         {
@@ -201,7 +208,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if ((mask & (1u << item.Layer)) == 0) continue;
             item.GetBounds(out var center, out var radius);
             if (!view.MayShow(center, radius, aspect)) { culled++; continue; }
-            AddMoving(batch, in item);
+            bool covered = far is null || shadow is null || shadow.MayCast(Mirror(center), radius);
+            AddMoving(covered ? near : far!, in item);
         }
         return culled;
     }
@@ -224,7 +232,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         _shadow.Begin(ShadowMapSize);
         _depthStatic.Begin(_shadow.ViewProjection);
-        _static.Draw(null, mask, _textures);
+        _static.Draw(null, mask, _textures, in view, aspect, _shadow);
         _depthUnit.Begin(_shadow.ViewProjection);
         _casters.Draw(_units, null, _textures);
         Rlgl.DisableShader();
@@ -428,6 +436,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _disposed = true;
         _static.Dispose();
         _moving.Dispose();
+        _movingFar.Dispose();
         _casters.Dispose();
         _previewMoving.Dispose();
         _particles.Dispose();

@@ -6,18 +6,28 @@ namespace Plod.Engine.Backends.Raylib;
 
 /// <summary>
 /// The static primitives merged into world-space triangles on the GPU, rebuilt only when they change.
-/// They are kept in groups by layer, picture, how the picture is laid and whether they cast a shadow
-/// (planes do not), so a pass draws exactly the groups it wants, one call per chunk of under 65,536
-/// vertices. Each vertex carries its point in the shape's own space in metres (where the picture is
+/// They are kept in groups by square cell of the ground, layer, picture, how the picture is laid,
+/// rim and whether they cast a shadow (planes do not), so a pass draws exactly the groups it wants,
+/// one call per chunk of under 65,536 vertices: the screen leaves out cells out of view and looks up
+/// the sun's shadow map only in the cells the map covers, and the map draws only the cells it
+/// covers. Each vertex carries its point in the shape's own space in metres (where the picture is
 /// laid, so it sticks to the shape) and the rim flag.
 /// </summary>
 internal sealed unsafe class StaticGeometry : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    /// <summary>Metres along each side of a cell: big enough that a whole course takes a few dozen
+    /// draws, small enough that the race camera leaves most of the course out.</summary>
+    internal const float CellSize = 48f;
     private readonly List<Group> _groups = new();
 
     internal sealed class Group
     {
+        public int CellX, CellZ;
+        public Vector3 Min, Max;      // world-space bounds of what it holds
+        public Vector3 Center;
+        public float Radius;
         public int Layer, TextureSlot;
         public SurfaceMode Mode;
         public bool CastsShadow, Rim;
@@ -29,8 +39,8 @@ internal sealed unsafe class StaticGeometry : IDisposable
         public readonly List<BatchChunk> Chunks = new();
         public readonly List<ChunkVao> Uploaded = new();
 
-        public bool Is(int layer, int texture, SurfaceMode mode, bool casts, bool rim) =>
-            Layer == layer && TextureSlot == texture && Mode == mode && CastsShadow == casts && Rim == rim;
+        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool casts, bool rim) =>
+            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && CastsShadow == casts && Rim == rim;
     }
 
     internal struct ChunkVao
@@ -49,6 +59,8 @@ internal sealed unsafe class StaticGeometry : IDisposable
         {
             g.VertexCount = g.IndexCount = 0;
             g.Chunks.Clear();
+            g.Min = new Vector3(float.MaxValue);
+            g.Max = new Vector3(float.MinValue);
         }
         var span = items.Span;
         for (int i = 0; i < span.Length; i++)
@@ -56,11 +68,18 @@ internal sealed unsafe class StaticGeometry : IDisposable
             ref readonly var item = ref span[i];
             int slot = textures.SlotOf(item.Texture);
             var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
-            Add(GroupFor(item.Layer, slot, mode, item.Shape != PrimitiveShape.Plane, item.Rim), in item);
+            item.GetBounds(out var center, out var radius);
+            int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
+            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Shape != PrimitiveShape.Plane, item.Rim);
+            g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
+            g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
+            Add(g, in item);
         }
         int vertices = 0, triangles = 0;
         foreach (var g in _groups)
         {
+            g.Center = (g.Min + g.Max) * 0.5f;
+            g.Radius = g.VertexCount == 0 ? 0f : (g.Max - g.Min).Length() * 0.5f;
             Upload(g);
             vertices += g.VertexCount;
             triangles += g.IndexCount / 3;
@@ -72,28 +91,37 @@ internal sealed unsafe class StaticGeometry : IDisposable
     internal static SurfaceMode ModeOf(PrimitiveShape shape) =>
         shape is PrimitiveShape.Box or PrimitiveShape.Plane ? SurfaceMode.Faces : SurfaceMode.Round;
 
-    private Group GroupFor(int layer, int texture, SurfaceMode mode, bool casts, bool rim)
+    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool casts, bool rim)
     {
         foreach (var g in _groups)
-            if (g.Is(layer, texture, mode, casts, rim)) return g;
-        var made = new Group { Layer = layer, TextureSlot = texture, Mode = mode, CastsShadow = casts, Rim = rim };
+            if (g.Is(cellX, cellZ, layer, texture, mode, casts, rim)) return g;
+        var made = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, CastsShadow = casts, Rim = rim };
         _groups.Add(made);
         return made;
     }
 
-    /// <summary>Draws the groups of the layers in <paramref name="mask"/>, each with its variant of
-    /// <paramref name="lit"/>; with none, draws what casts a shadow with the depth program in use.</summary>
-    public void Draw(LitPrograms? lit, uint mask, SurfaceTextures textures)
+    /// <summary>Draws the groups of the layers in <paramref name="mask"/> that may show in
+    /// <paramref name="view"/>, each with its variant of <paramref name="lit"/> (shadowed where
+    /// <paramref name="shadow"/> covers it); with no lit programs, draws what casts a shadow into
+    /// <paramref name="shadow"/> with the depth program in use.</summary>
+    public void Draw(LitPrograms? lit, uint mask, SurfaceTextures textures, in RenderView view, float aspect, ShadowMap? shadow)
     {
-        int draws = 0;
+        int draws = 0, drawnVertices = 0, drawnTriangles = 0;
         foreach (var g in _groups)
         {
             if ((mask & (1u << g.Layer)) == 0 || g.Uploaded.Count == 0) continue;
             if (lit is null)
             {
-                if (!g.CastsShadow) continue;
+                if (!g.CastsShadow || shadow is null || !shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius)) continue;
             }
-            else lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot));
+            else
+            {
+                if (!view.MayShow(g.Center, g.Radius, aspect)) continue;
+                bool shadowed = shadow is not null && shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius);
+                lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed);
+            }
+            drawnVertices += g.VertexCount;
+            drawnTriangles += g.IndexCount / 3;
             foreach (var c in g.Uploaded)
             {
                 if (c.IndexCount == 0) continue;
@@ -104,7 +132,13 @@ internal sealed unsafe class StaticGeometry : IDisposable
         }
         Rlgl.DisableVertexArray();
         DrawCalls = draws;
+        DrawnVertexCount = drawnVertices;
+        DrawnTriangleCount = drawnTriangles;
     }
+
+    /// <summary>What the last draw took in.</summary>
+    public int DrawnVertexCount { get; private set; }
+    public int DrawnTriangleCount { get; private set; }
 
     private static void Add(Group g, in PrimitiveItem item)
     {

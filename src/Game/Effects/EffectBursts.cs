@@ -6,8 +6,9 @@ namespace Plod.Game.Effects;
 /// <summary>The looks of the race's particle effects.</summary>
 public static class EffectBursts
 {
-    private static readonly Rgba DustLight = new(0.78f, 0.74f, 0.66f, 0.85f);
-    private static readonly Rgba DustDark = new(0.6f, 0.53f, 0.44f, 0.85f);
+    // See-through and pale, so a puff reads as dust and not as a pebble.
+    private static readonly Rgba DustLight = new(0.86f, 0.8f, 0.7f, 0.5f);
+    private static readonly Rgba DustDark = new(0.7f, 0.62f, 0.52f, 0.6f);
 
     /// <summary>A foot meeting the ground: a few soft puffs that swell, rise a little and fade.</summary>
     public static readonly ParticleBurst FootDust = new()
@@ -37,14 +38,14 @@ public static class EffectBursts
     public static readonly ParticleBurst BoneFlash = new()
     {
         Count = 1, Shape = ParticleShape.Sphere, Color = new Rgba(1f, 1f, 0.9f), ColorB = new Rgba(1f, 0.95f, 0.7f),
-        StartSize = 0.3f, EndSize = 0.6f, Life = 0.14f, Fade = 1f,
+        StartSize = 0.3f, EndSize = 0.65f, Life = 0.2f, Fade = 1f,
     };
 
     /// <summary>Sparks flying from a broken bone.</summary>
     public static readonly ParticleBurst BoneSparks = new()
     {
         Count = 10, Shape = ParticleShape.Sphere, Color = new Rgba(1f, 0.97f, 0.6f), ColorB = new Rgba(1f, 0.72f, 0.2f),
-        StartSize = 0.06f, EndSize = 0.01f, Life = 0.32f, LifeJitter = 0.3f,
+        StartSize = 0.07f, EndSize = 0.01f, Life = 0.4f, LifeJitter = 0.3f,
         Spread = 180f, Speed = 3.5f, SpeedJitter = 0.4f, Gravity = 6f, Drag = 1.5f,
     };
 

@@ -16,7 +16,7 @@ namespace Plod.Game.Effects;
 public sealed class RaceEffects : Component
 {
     /// <summary>Runners farther than this from the camera raise no dust, metres.</summary>
-    public const float DustDistance = 35f;
+    public const float DustDistance = 22f;
 
     /// <summary>A foot lower than this over the ground at the bottom of its step raises dust, metres.</summary>
     public const float PlantHeight = 0.12f;

@@ -22,7 +22,6 @@ internal sealed class RunnerFrame
 internal sealed class RunnerLookParts
 {
     public readonly List<MeshRenderer> SkinParts = new(), HairParts = new(), ShirtParts = new(), TrouserParts = new(), ShoeParts = new();
-    public readonly List<MeshRenderer> All = new();
     public Transform[] Looks = Array.Empty<Transform>();
     public Transform HipLook = null!, Spine1Look = null!, Spine2Look = null!, HeadLook = null!;
     public Transform UpperArmLeftLook = null!, LowerArmLeftLook = null!, UpperArmRightLook = null!, LowerArmRightLook = null!;
@@ -35,8 +34,10 @@ internal sealed class RunnerLookParts
 /// Builds what a runner looks like from primitives, on a <see cref="RunnerFrame"/>: rounded body
 /// parts, and, where pictures are drawn, a face, hands, the hair's cut and the accessory's details.
 /// Nothing here has a collider or a body, and everything hangs under the part it belongs to, so a
-/// ragdoll carries it. The headless host gets the plain set (no more renderers than a body has parts
-/// plus the hair and one accessory piece), since it gathers every renderer every frame for nothing.
+/// ragdoll carries it. The headless host gets the plain set (one renderer per part, the hair, two shoes
+/// and the accessory's main piece), since it gathers every renderer every frame for nothing. Both sets
+/// hang on one node per part, so what sits under the parts is shaped the same whether or not pictures
+/// are drawn.
 /// </summary>
 internal static class RunnerLook
 {
@@ -108,14 +109,13 @@ internal static class RunnerLook
         // Rounded shoulders across the chest, a neck, hands, soles.
         Lying(p, p.Spine2Look, "Shoulders", (f ? 0.055f : 0.066f) * s, (f ? 0.4f : 0.47f) * s, new Vector3(0f, 0.19f, 0f) * s, 90f, p.ShirtParts);
         Capsule(p, p.HeadLook, 0.042f * s, 0.12f * s, new Vector3(0f, 0.0f, 0f) * s, p.SkinParts, "Neck");
-        var hand = new Vector3(0f, -0.31f, 0.005f) * s;
-        Sphere(p, p.LowerArmLeftLook, "Hand", hand, 0.052f * s, p.SkinParts);
-        Sphere(p, p.LowerArmRightLook, "Hand", hand, 0.052f * s, p.SkinParts);
+        var hand = new Vector3(0f, -0.315f, 0.008f) * s;
+        Sphere(p, p.LowerArmLeftLook, "Hand", hand, 0.062f * s, p.SkinParts);
+        Sphere(p, p.LowerArmRightLook, "Hand", hand, 0.062f * s, p.SkinParts);
         var soleSize = new Vector3(0.12f, 0.03f, 0.26f) * s;
         var soleAt = new Vector3(0f, -0.48f, 0.045f) * s;
         Blob(p, p.LowerLegLeftLook, "Sole", soleSize, soleAt, null, Sole);
         Blob(p, p.LowerLegRightLook, "Sole", soleSize, soleAt, null, Sole);
-        if (f) Blob(p, p.HipLook, "Skirt", new Vector3(0.36f, 0.14f, 0.25f) * s, new Vector3(0f, -0.07f, 0f) * s, p.TrouserParts);
 
         // The face looks down +Z from the skull's centre at (0, 0.12, 0), radius 0.11.
         var head = p.HeadLook;
@@ -342,7 +342,6 @@ internal static class RunnerLook
             r.Layer = p.Layer;
         });
         paint?.Add(mr);
-        p.All.Add(mr);
         return mr;
     }
 

@@ -51,7 +51,8 @@ public static partial class LevelWorldBuilder
             // From post to post, less the posts' own thickness.
             float width = MathF.Max(0.2f, box.Width - 0.2f);
             float half = width * 0.5f;
-            var red = new Rgba(0.93f, 0.16f, 0.14f);
+            var red = new Rgba(0.96f, 0.18f, 0.14f);
+            var white = new Rgba(0.97f, 0.97f, 0.95f);
             var leftPivot = Create("RibbonLeft", o.Transform);
             leftPivot.Transform.LocalPosition = new Vector3(-half, 0f, 0f);
             var rightPivot = Create("RibbonRight", o.Transform);
@@ -61,19 +62,34 @@ public static partial class LevelWorldBuilder
                 r.width = width;
                 r.leftPivot = leftPivot.Transform;
                 r.rightPivot = rightPivot.Transform;
-                r.leftHalf = Half(leftPivot, 1f);
-                r.rightHalf = Half(rightPivot, -1f);
+                r.leftHalf = Half(leftPivot, 1f, out r.leftStripe);
+                r.rightHalf = Half(rightPivot, -1f, out r.rightStripe);
             });
             if (finish is not null) finish.Arrived += ribbon.OnArrived;
             return ribbon;
 
-            MeshRenderer Half(SceneObject pivot, float towards) => pivot.AddComponent<MeshRenderer>(m =>
+            // A red tape with a white line along it, the line a hair thicker so it shows on both faces. The
+            // tape leans back to face the sun and the race camera; straight up it reads as a dark line.
+            MeshRenderer Half(SceneObject pivot, float towards, out MeshRenderer stripe)
             {
-                m.Shape = PrimitiveShape.Box;
-                m.Size = new Vector3(half, 0.14f, 0.02f);
-                m.Center = new Vector3(towards * half * 0.5f, 0f, 0f);
-                m.Color = red;
-            });
+                var tape = Create("Tape", pivot.Transform);
+                tape.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 50f * Mathx.Deg2Rad);
+                var centre = new Vector3(towards * half * 0.5f, 0f, 0f);
+                stripe = tape.AddComponent<MeshRenderer>(m =>
+                {
+                    m.Shape = PrimitiveShape.Box;
+                    m.Size = new Vector3(half, 0.06f, 0.03f);
+                    m.Center = centre;
+                    m.Color = white;
+                });
+                return tape.AddComponent<MeshRenderer>(m =>
+                {
+                    m.Shape = PrimitiveShape.Box;
+                    m.Size = new Vector3(half, 0.22f, 0.02f);
+                    m.Center = centre;
+                    m.Color = red;
+                });
+            }
         }
     }
 }

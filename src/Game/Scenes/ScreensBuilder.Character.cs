@@ -36,7 +36,7 @@ public static partial class ScreensBuilder
         var o = btn.Owner;
         // The body in its first skin, as the runner wears it once chosen; under the dimming of the one not chosen.
         Deco(o, "PreviewBack", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(340f, 440f), new Rgba(1f, 1f, 1f, 0.28f), ImageShape.Rounded);
-        RunnerPreviewSlot(o, content, "Preview", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(340f, 440f), type, 0, stage: type, pixels: (232, 300));
+        RunnerPreviewSlot(o, content, "Preview", UiAnchor.Top, new Vector2(0f, 50f), new Vector2(340f, 440f), type, 0, stage: type, pixels: (272, 352));
         Label(o, "BodyName", UiAnchor.Bottom, new Vector2(0f, -30f), new Vector2(380f, 90f), title, 76f, White);
         var on = Deco(o, "Selected", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(300f, 80f), Gold, ImageShape.Rounded).Owner;
         Label(on, "SelectedText", UiAnchor.Center, Vector2.Zero, new Vector2(280f, 60f), "SELECTED", 48f, Ink);

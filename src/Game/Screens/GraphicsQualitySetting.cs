@@ -46,19 +46,27 @@ public sealed class GraphicsQualitySetting : Component
     /// <summary>The average frame cost the pick was made from; 0 until one was made in this scene.</summary>
     public float MeasuredMs { get; private set; }
 
+    // The renderer the stored setting was last handed to. Each renderer gets it once; after that its
+    // quality is whatever was set last (the button, the first launch's pick, a tool or a test).
+    private static readonly WeakReference<RenderSystem?> HandedTo = new(null);
+
     /// <summary>Hands the stored setting to the renderer, when there is one yet.</summary>
     public static void ApplyStored(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (!PrefsManager.IsReady || runtime.GetService<RenderSystem>() is not { } render) return;
         render.Quality = Stored;
+        HandedTo.SetTarget(render);
     }
 
     protected override void OnFirstFrame()
     {
         instance = this;
         _measuring = !PrefsManager.HasGraphicsQuality;
-        Apply(Stored);
+        // The window's renderer comes with the window's run, after the session handed the setting out.
+        if (Runtime.GetService<RenderSystem>() is { } render && !(HandedTo.TryGetTarget(out var handed) && handed == render))
+            ApplyStored(Runtime);
+        ShowLook(Stored);
     }
 
     protected override void OnDestroyed()
@@ -96,13 +104,18 @@ public sealed class GraphicsQualitySetting : Component
         var pick = MeasuredMs > LowAboveMs ? GraphicsQuality.Low : GraphicsQuality.High;
         PrefsManager.GraphicsQuality = (int)pick;
         Apply(pick);
-        (_log ??= Runtime.Logs.CreateLogger("Graphics")).LogInformation("Graphics: frames cost {Ms} ms on average, {Quality} chosen",
+        (_log ??= Runtime.Logs.CreateLogger("Graphics")).LogInformation("Frames cost {Ms} ms on average: {Quality} graphics chosen",
             MeasuredMs.ToString("0.0", CultureInfo.InvariantCulture), pick);
     }
 
     private void Apply(GraphicsQuality quality)
     {
         if (Runtime.GetService<RenderSystem>() is { } render) render.Quality = quality;
+        ShowLook(quality);
+    }
+
+    private void ShowLook(GraphicsQuality quality)
+    {
         if (graphics is null || graphics.ChildCount < 2) return;
         graphics.GetChild(0).Object.SetActive(quality == GraphicsQuality.High);
         graphics.GetChild(1).Object.SetActive(quality == GraphicsQuality.Low);

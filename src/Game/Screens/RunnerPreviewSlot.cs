@@ -45,8 +45,22 @@ public sealed class RunnerPreviewSlot : Component
             Preview = RunnerPreview.Create(Runtime, null, Owner.Name + "Stage", StageAt(stage), pixelWidth, pixelHeight);
         }
         else Preview.Owner.SetActive(true);
+        FaceTheSun(Preview.Transform);
         Preview.Show(game, skinType, skinIndex);
         image.Target = Preview.Target;
+    }
+
+    /// <summary>Degrees the preview camera stands aside from the sun, so the light models the runner.</summary>
+    public const float SideLightDegrees = 35f;
+
+    // The stages share the level's sun; a camera on the far side would see every face in its own shadow.
+    // Turning the stage puts its camera on the lit side (the runner turns on its own within it).
+    private void FaceTheSun(Transform stageRoot)
+    {
+        var light = RenderWorld.Of(Runtime).CurrentLighting?.LightDirection ?? LightingSettings.Default.LightDirection;
+        if (light.X * light.X + light.Z * light.Z < 1e-6f) return; // straight down: any side is lit alike
+        float yaw = MathF.Atan2(-light.X, -light.Z) + SideLightDegrees * MathF.PI / 180f;
+        stageRoot.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     protected override void OnHidden()

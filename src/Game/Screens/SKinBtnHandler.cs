@@ -31,7 +31,7 @@ public sealed class SKinBtnHandler : Component
     public UiTargetImage? preview;
 
     /// <summary>What a locked skin's runner is multiplied by.</summary>
-    public static readonly Rgba LockedTint = new(0.42f, 0.42f, 0.46f);
+    public static readonly Rgba LockedTint = new(0.55f, 0.55f, 0.6f);
 
     private CountdownText _countdown;
 

@@ -20,7 +20,7 @@ public class PoseDriverTests
         public float AngleFromRest(Transform t) => Degrees(Rest[t].rot, t.LocalRotation);
     }
 
-    private static Biped MakeBiped(float frameTime = 1f / 60f)
+    private static Biped MakeBiped(float frameTime = 1f / 60f, bool looks = false)
     {
         var f = new AnimationFixture(frameTime);
         var rt = f.Runtime;
@@ -58,6 +58,20 @@ public class PoseDriverTests
         var rest = new Dictionary<Transform, (Vector3, Quaternion)>();
         foreach (var t in new[] { rig.Hips, rig.Spine, rig.Head, rig.LeftUpperArm, rig.LeftLowerArm, rig.RightUpperArm, rig.RightLowerArm, rig.LeftUpperLeg, rig.LeftLowerLeg, rig.RightUpperLeg, rig.RightLowerLeg })
             rest[t!] = (t!.LocalPosition, t.LocalRotation);
+
+        if (looks)
+        {
+            Transform Look(Transform part) => rt.CreateObject("look", part).Transform;
+            var all = new[] { rig.Hips, rig.Spine, rig.Head, rig.LeftUpperArm, rig.LeftLowerArm, rig.RightUpperArm, rig.RightLowerArm, rig.LeftUpperLeg, rig.LeftLowerLeg, rig.RightUpperLeg, rig.RightLowerLeg }
+                .Select(t => Look(t!)).ToArray();
+            rig = new BipedRig
+            {
+                Hips = rig.Hips, Spine = rig.Spine, Head = rig.Head,
+                LeftUpperArm = rig.LeftUpperArm, LeftLowerArm = rig.LeftLowerArm, RightUpperArm = rig.RightUpperArm, RightLowerArm = rig.RightLowerArm,
+                LeftUpperLeg = rig.LeftUpperLeg, LeftLowerLeg = rig.LeftLowerLeg, RightUpperLeg = rig.RightUpperLeg, RightLowerLeg = rig.RightLowerLeg,
+                Looks = all, LeftUpperArmLook = all[3], LeftLowerArmLook = all[4], RightUpperArmLook = all[5], RightLowerArmLook = all[6],
+            };
+        }
 
         var machine = body.AddComponent<StateMachine>(m => m.Graph = StateGraphs.Biped());
         var driver = body.AddComponent<BipedPoseDriver>(d => d.Rig = rig);
@@ -172,6 +186,41 @@ public class PoseDriverTests
         b.F.Run(0.5f);
         Assert.Equal(held, b.Rig.LeftUpperLeg.LocalRotation);
         Assert.Equal(phase, b.Driver.WalkPhase);
+    }
+
+    [Fact]
+    public void Drawn_looks_bob_and_swing_wider_over_a_pose_they_never_change_and_rest_when_let_go()
+    {
+        var plain = MakeBiped();
+        var drawn = MakeBiped(looks: true);
+        plain.Machine.SetFloat("Walk", 1f);
+        drawn.Machine.SetFloat("Walk", 1f);
+        var r = drawn.Rig;
+        float widest = 0f, lowest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            plain.F.Host.Frame();
+            drawn.F.Host.Frame();
+            // The nodes physics would see move exactly as on a body without looks.
+            Assert.Equal(plain.Rig.LeftUpperArm!.LocalRotation, r.LeftUpperArm!.LocalRotation);
+            Assert.Equal(plain.Rig.Hips!.LocalPosition, r.Hips!.LocalPosition);
+            // Each forearm's look stays on its upper arm's look at the elbow, however far it swings.
+            foreach (var (upper, lower) in new[] { (r.LeftUpperArmLook!, r.LeftLowerArmLook!), (r.RightUpperArmLook!, r.RightLowerArmLook!) })
+                Assert.True(Vector3.Distance(upper.TransformPoint(new Vector3(0, -0.45f, 0)), lower.Position) < 1e-4f,
+                    $"the elbow came apart by {Vector3.Distance(upper.TransformPoint(new Vector3(0, -0.45f, 0)), lower.Position)}");
+            widest = MathF.Max(widest, Degrees(Quaternion.Identity, r.LeftUpperArmLook!.LocalRotation));
+            lowest = MathF.Min(lowest, r.Looks[0].Position.Y - r.Hips.Position.Y);
+        }
+        Assert.InRange(widest, 10f, 40f);
+        Assert.InRange(lowest, -0.08f, -0.02f);
+
+        drawn.Driver.IsRagdoll = true;
+        drawn.F.Host.Frame();
+        Assert.All(r.Looks, l =>
+        {
+            Assert.Equal(Vector3.Zero, l.LocalPosition);
+            Assert.Equal(Quaternion.Identity, l.LocalRotation);
+        });
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public class LookWindowTests
             var errors = new StringWriter();
             int code = WindowHost.RunWindowed(rt, new WindowOptions { Width = Size, Height = Size, ScreenshotPath = shot, ScreenshotAtSeconds = 0 }, errors);
             Assert.True(code == 0, errors.ToString());
+            // PLOD_KEEP_SHOT=file keeps a copy of the picture, to look at what a test saw.
             if (Environment.GetEnvironmentVariable("PLOD_KEEP_SHOT") is { } keep) File.Copy(shot, keep, true);
             return Picture.Load(shot, rt);
         }
@@ -155,6 +156,36 @@ public class LookWindowTests
             Assert.False(r.FindObject("box")!.GetComponent<MeshRenderer>()!.IsStatic);
         });
         Assert.True(Brightness(picture.At(new Vector3(1.5f, 0, 2))) < Brightness(picture.At(new Vector3(-2.5f, 0, 2))) * 0.8f);
+    }
+
+    /// <summary>A row of static boxes across several cells of the merged geometry, and a ground that
+    /// stretches over all of them from one cell: every box shows, lit, wherever its cell lies.</summary>
+    [WindowTheory]
+    [InlineData(GraphicsQuality.High)]
+    [InlineData(GraphicsQuality.Low)]
+    public void Static_geometry_spread_over_many_cells_all_shows(GraphicsQuality quality)
+    {
+        var picture = Shoot(r =>
+        {
+            Lighting(r, Slanted);
+            LookingDownAt(r, new Vector3(0, 150, 60), new Vector3(0, 0, 61));
+            var ground = r.CreateObject("ground");
+            ground.Transform.Position = new Vector3(-30, 0, -20);
+            ground.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Plane; m.Size = new Vector3(400, 0, 400); m.Color = new Rgba(0.2f, 0.6f, 0.2f); m.IsStatic = true; });
+            for (int i = 0; i < 12; i++)
+            {
+                var box = r.CreateObject("box" + i);
+                box.Transform.Position = new Vector3(i % 2 == 0 ? -20 : 20, 2, i * 10f);
+                box.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(6, 4, 6); m.Color = new Rgba(0.9f, 0.1f, 0.1f); m.IsStatic = true; });
+            }
+        }, quality);
+        for (int i = 0; i < 12; i++)
+        {
+            var c = picture.At(new Vector3(i % 2 == 0 ? -20 : 20, 4, i * 10f));
+            Assert.True(c.R > 100 && c.R > 2 * c.G, $"box {i}: {c}");
+        }
+        var field = picture.At(new Vector3(0, 0, 5));
+        Assert.True(field.G > 60 && field.G > 2 * field.R, $"ground {field}");
     }
 
     private static SurfaceTexture Checker(Action? painted = null) => new("checker", 16, 1f, (rgba, size) =>
@@ -314,6 +345,171 @@ public class LookWindowTests
         }, layer: new ShowTarget(new RenderTarget("never drawn", 32, 32)));
         var c = picture[Size / 4, Size / 4];
         Assert.True(c.B > 200 && c.R < 40 && c.G < 40, $"{c}");
+    }
+}
+
+/// <summary>The look's frame in the window, steady: nothing allocated per frame, and the frame's cost
+/// handed to the render system. Particles drawn from a frame handed straight to the backend.</summary>
+[Collection("Window")]
+public class LookFrameTests
+{
+    private const int Size = 160;
+
+    private sealed class Spin : Component
+    {
+        protected internal override void OnFrame() =>
+            Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)Clock.Time, (float)Clock.Time * 0.5f, 0f);
+    }
+
+    private sealed class ShowTarget(RenderTarget target) : IScreenLayer
+    {
+        public int Order => 0;
+        public void Draw(IUiPainter painter) => painter.DrawTarget(target, new ScreenRect(0, 0, 40, 40), Rgba.White);
+    }
+
+    [WindowFact]
+    public void A_steady_frame_with_shadows_textures_rims_and_a_preview_allocates_nothing_and_reports_its_cost()
+    {
+        var texture = new SurfaceTexture("stripes", 32, 0.5f, (rgba, size) =>
+        {
+            for (int i = 0; i < size * size; i++)
+            {
+                byte v = (byte)((i % size) < size / 2 ? 90 : 255);
+                rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = v;
+                rgba[i * 4 + 3] = 255;
+            }
+        });
+        var target = new RenderTarget("preview", 48, 48);
+        using var rt = new Runtime();
+        rt.Scenes.Add(new SceneDefinition("steady", s =>
+        {
+            var r = s.Runtime;
+            r.CreateObject("light").AddComponent<SceneLighting>(l => { l.SkyTopColor = new Rgba(0.2f, 0.4f, 0.9f); l.FogDensity = 0.02f; });
+            var cam = r.CreateObject("cam");
+            cam.Transform.Position = new Vector3(0, 5, -8);
+            cam.Transform.LookAt(Vector3.Zero);
+            cam.AddComponent<Camera>();
+            var preview = r.CreateObject("preview");
+            preview.Transform.Position = new Vector3(0, 1, -4);
+            preview.AddComponent<Camera>(c => { c.TargetTexture = target; c.CullingMask = 2u; });
+            r.CreateObject("ground").AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Plane; m.Size = new Vector3(40, 0, 40); m.Texture = texture; m.IsStatic = true; });
+            for (int i = 0; i < 6; i++)
+            {
+                var o = r.CreateObject("thing" + i);
+                o.Transform.Position = new Vector3(i * 1.5f - 4f, 1f, i % 3);
+                o.AddComponent<Spin>();
+                var shape = (PrimitiveShape)(i % 4);
+                o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Texture = i % 2 == 0 ? texture : null; m.Rim = i % 3 == 0; m.Layer = i == 5 ? 1 : 0; });
+            }
+        }));
+        rt.Scenes.Load(0);
+        ScreenLayers.Of(rt).Add(new ShowTarget(target));
+        var render = RenderSystem.Install(rt, new NullRenderBackend(new Vector2(Size, Size)));
+        render.Quality = GraphicsQuality.High;
+
+        const int Warm = 60, Measured = 240;
+        var bytes = new long[Measured];
+        var costs = new float[Measured];
+        int frames = 0;
+        long last = 0;
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = Size, Height = Size, TargetFps = 1000,
+            Limits = new RunLimits
+            {
+                StopWhen = () =>
+                {
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    int i = frames - Warm;
+                    if (i >= 0 && i < Measured)
+                    {
+                        bytes[i] = now - last;
+                        costs[i] = render.LastFrameCostMs;
+                    }
+                    frames++;
+                    // Low for the second half: the blob shadows' path, no shadow map.
+                    if (frames == Warm + Measured / 2) render.Quality = GraphicsQuality.Low;
+                    last = GC.GetAllocatedBytesForCurrentThread();
+                    return frames > Warm + Measured;
+                },
+            },
+        });
+        host.Open();
+        Assert.True(host.Run(rt));
+        int allocating = 0;
+        foreach (var b in bytes) if (b != 0) allocating++;
+        // One frame charged a few bytes by the runtime's own bookkeeping is tolerated, as the
+        // headless steady-loop tests tolerate it; a per-frame or periodic allocation is not.
+        Assert.True(allocating <= 1, $"{allocating} of {Measured} frames allocated: {string.Join(", ", bytes.Where(b => b != 0).Take(8))} B");
+        foreach (var c in costs) Assert.True(c > 0f && c < 1000f, $"frame cost {c} ms");
+        Assert.True(target.FramesDrawn > Warm);
+    }
+
+    [WindowFact]
+    public void Particles_draw_lit_on_high_see_through_ones_blend_over_what_is_behind_and_low_draws_none()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Size, Size, "particles");
+        try
+        {
+            using var backend = new RaylibRenderBackend();
+            var frame = new RenderFrame
+            {
+                HasCamera = true,
+                View = new RenderView { Position = Vector3.Zero, Rotation = Quaternion.Identity, FieldOfView = 60f, Near = 0.1f, Far = 100f },
+                ScreenSize = new Vector2(Size, Size),
+                Lighting = LightingSettings.Default with { Sky = new Rgba(0, 0, 1), SkyTop = new Rgba(0, 0, 1) },
+            };
+            ref var wall = ref frame.Static.Add();
+            wall.Shape = PrimitiveShape.Box;
+            wall.World = Matrix4x4.CreateTranslation(1.5f, 0, 8);
+            wall.Size = new Vector3(2, 2, 0.2f);
+            wall.Color = new Rgba(0, 1, 0);
+            frame.StaticVersion = 1;
+            ref var solid = ref frame.Particles.Add();
+            solid = new ParticleItem { Shape = ParticleShape.Box, Position = new Vector3(-1.5f, 0, 6), Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f), Size = new Vector3(0.8f), Color = new Rgba(1, 0, 0) };
+            ref var clear = ref frame.Particles.Add();
+            clear = new ParticleItem { Shape = ParticleShape.Sphere, Position = new Vector3(1.5f, 0, 6), Rotation = Quaternion.Identity, Size = new Vector3(1f), Color = new Rgba(1, 1, 1, 0.5f) };
+
+            Color[] Draw(GraphicsQuality quality)
+            {
+                frame.Quality = quality;
+                RL.BeginDrawing();
+                backend.DrawWorld(frame);
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.EndDrawing();
+                try
+                {
+                    var pixels = new Color[Size * Size];
+                    for (int y = 0; y < Size; y++)
+                        for (int x = 0; x < Size; x++) pixels[y * Size + x] = RL.GetImageColor(image, x, y);
+                    return pixels;
+                }
+                finally { RL.UnloadImage(image); }
+            }
+            Color At(Color[] pixels, Vector3 world)
+            {
+                Assert.True(frame.View.WorldToScreen(world, frame.ScreenSize, out var p, out _));
+                return pixels[(int)p.Y * Size + (int)p.X];
+            }
+
+            var high = Draw(GraphicsQuality.High);
+            var low = Draw(GraphicsQuality.Low);
+            var box = At(high, new Vector3(-1.5f, 0, 6));
+            Assert.True(box.R > 60 && box.R > 2 * box.G && box.R > 2 * box.B, $"solid particle {box}");
+            var through = At(high, new Vector3(1.5f, 0, 6));
+            var behind = At(low, new Vector3(1.5f, 0, 6));
+            Assert.True(behind.G > 60 && behind.R < 20, $"the wall on Low {behind}");
+            // Half grey-white over green: red and blue come up from nothing, and the green still shows.
+            Assert.True(through.R > 40 && through.B > 40 && through.G > behind.G / 2 && through.G > through.R, $"see-through particle {through} over {behind}");
+            var none = At(low, new Vector3(-1.5f, 0, 6));
+            Assert.True(none.B > 200 && none.R < 40, $"Low draws a particle: {none}");
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
     }
 }
 

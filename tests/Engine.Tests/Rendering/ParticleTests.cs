@@ -93,6 +93,23 @@ public class ParticleTests
         Assert.Equal(0.5f, Drawn(backend)[0].Color.A, 1);
     }
 
+    [Fact]
+    public void Particles_hold_still_while_game_time_is_stopped()
+    {
+        var (f, backend, particles) = Drawing();
+        using var _ = f;
+        particles.Emit(Still with { Life = 0.5f, Speed = 1f }, Vector3.Zero);
+        f.Frames(6);
+        var before = Drawn(backend)[0];
+        f.Runtime.Clock.TimeScale = 0f; // the pause panel
+        f.Frames(120);
+        var paused = Assert.Single(Drawn(backend).ToArray());
+        Assert.Equal(before.Position, paused.Position);
+        f.Runtime.Clock.TimeScale = 1f;
+        f.Frames(30);
+        Assert.Empty(Drawn(backend).ToArray());
+    }
+
     public static TheoryData<string, bool, GraphicsQuality> Idle => new()
     {
         { "a backend that draws no pictures", false, GraphicsQuality.High },

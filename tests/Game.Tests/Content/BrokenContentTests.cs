@@ -137,6 +137,8 @@ public class BrokenContentTests
             Game, "upgrades", "game.json: upgrades has no entry for Bonus"),
         ["upgrade kind twice"] = new(Game, j => O(A(j["upgrades"])[2])["type"] = "Speed", null,
             Game, "upgrades[2].type", "game.json: upgrades[2].type repeats Speed"),
+        ["unknown hair style"] = new(Game, j => O(A(O(O(j["bodies"])["female"])["skins"])[2])["hairStyle"] = "Dreadlocks", null,
+            Game, "bodies.female.skins[2].hairStyle", "game.json: bodies.female.skins[2].hairStyle must be one of Short, Spiky, Curly, Mohawk, Long, Ponytail, Bun, Pigtails, found \"Dreadlocks\""),
         ["body with two skins"] = new(Game, j => A(O(O(j["bodies"])["female"])["skins"]).RemoveAt(0), null,
             Game, "bodies.female.skins", "game.json: bodies.female.skins has 2 skins; each body needs at least 3"),
         ["first skin not free"] = new(Game, j => O(A(O(O(j["bodies"])["male"])["skins"])[0])["unlock"] = JsonNode.Parse("{\"kind\": \"Level\", \"amount\": 3}"), null,

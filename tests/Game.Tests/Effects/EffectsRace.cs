@@ -23,6 +23,8 @@ internal sealed class EffectsRace : IDisposable
         {
             GameHarness.SeedReturning(s);
             s.SetInt(PrefsManager.Keys.UserLevel, userLevel);
+            // The graphics setting applies the stored choice when the game scene opens.
+            s.SetInt(PrefsManager.Keys.GraphicsQuality, quality == GraphicsQuality.Low ? 1 : 0);
         }, loadSplash: false);
         Backend = UsePictures(_h, pictures, quality);
         Render = _h.Runtime.GetService<RenderSystem>()!;

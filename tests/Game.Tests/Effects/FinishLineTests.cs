@@ -31,7 +31,6 @@ public class FinishLineTests
         Assert.True(ribbon.broken);
         float across = ribbon.Transform.InverseTransformPoint(r.Runner.Transform.Position).X;
         Assert.Equal(across, ribbon.tearAt, 0.5f);
-        Assert.Equal(ribbon.width, ribbon.leftHalf!.Size.X + ribbon.rightHalf!.Size.X, 3);
 
         r.Host.Frame();
         Assert.True(r.Drawn.Count(IsConfetti) >= 80, $"{r.Drawn.Count(IsConfetti)} scraps of confetti");
@@ -47,8 +46,16 @@ public class FinishLineTests
         Assert.False(ribbon.Swinging, "the tape never came to rest");
         Assert.True(most > MathF.PI * 0.5f + 0.1f, $"swung down to {most} only");
         Assert.Equal(MathF.PI * 0.5f, ribbon.FallAngle, 3);
-        var hangingEnd = ribbon.leftPivot!.TransformPoint(ribbon.leftHalf.Center * 2f);
-        Assert.True(hangingEnd.Y < ribbon.leftPivot.Position.Y - 0.5f, "the left half does not hang down");
+        // Snapped back to hang from the posts, clear of the ground.
+        float ground = r.Runner.Transform.Position.Y;
+        foreach (var half in new[] { ribbon.leftHalf!, ribbon.rightHalf! })
+        {
+            var end = half.Transform.TransformPoint(half.Center * 2f);
+            var post = half.Transform.Position;
+            Assert.True(end.Y < post.Y - 0.5f, $"{half.Owner.Parent} does not hang down");
+            Assert.True(end.Y > ground + 0.1f, $"{half.Owner.Parent} reaches into the ground");
+        }
+        Assert.Equal(FinishRibbon.HangingLength, ribbon.LeftLength, 3);
     }
 
     [Fact]
@@ -111,6 +118,7 @@ public class FinishLineTests
         Assert.True(ribbon.broken);
         Assert.False(ribbon.Swinging);
         Assert.Equal(MathF.PI * 0.5f, ribbon.FallAngle, 3);
+        Assert.Equal(FinishRibbon.HangingLength, ribbon.RightLength, 3);
         r.Host.Frame();
         Assert.Equal(0, r.Render.Particles.Count);
     }

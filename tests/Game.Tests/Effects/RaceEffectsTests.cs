@@ -12,7 +12,7 @@ namespace Plod.Game.Tests.Effects;
 [Collection("Statics")]
 public class RaceEffectsTests
 {
-    private static bool IsDust(ParticleItem p) => p.Shape == ParticleShape.Sphere && p.Color.G is > 0.5f and < 0.76f && p.Color.R < 0.8f;
+    private static bool IsDust(ParticleItem p) => p.Shape == ParticleShape.Sphere && p.Color.R < 0.9f && p.Color.A < 0.7f;
     private static bool IsBright(ParticleItem p) => p.Color.R > 0.95f && p.Color.G > 0.7f && p.Color.B > 0.15f && p.Shape == ParticleShape.Sphere;
 
     /// <summary>Every opponent that has fallen, each counted once.</summary>

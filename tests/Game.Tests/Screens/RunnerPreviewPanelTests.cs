@@ -73,6 +73,10 @@ public sealed class RunnerPreviewPanelTests
             var look = LookOf(preview.Owner);
             Assert.Equal(ExpectedLook(g, slot.skinType, slot.skinIndex), look);
             Assert.True(looks.Add(string.Join("|", look)), $"skin {slot.skinType}/{slot.skinIndex} looks like another");
+            // Its camera stands on the sun's side: the face it sees is lit.
+            var light = RenderWorld.Of(g.Runtime).CurrentLighting?.LightDirection ?? LightingSettings.Default.LightDirection;
+            var seen = preview.Camera.Transform.Position - preview.Transform.Position;
+            Assert.True(seen.X * -light.X + seen.Z * -light.Z > 0f, $"skin {slot.skinType}/{slot.skinIndex} is seen from the shadow side");
             // The race camera never draws the preview layer.
             Assert.Equal(0u, render.Frame.CullingMask & (1u << RunnerPreview.PreviewLayer));
         }
