@@ -90,11 +90,18 @@ public static partial class LevelWorldBuilder
             Shape(tractor, "Chassis", PrimitiveShape.Box, new Vector3(0f, 0.9f, 0.3f), new Vector3(1.2f, 0.8f, 2.4f), red);
             Shape(tractor, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.8f, -0.4f), new Vector3(1.1f, 1.1f, 1.0f), new Rgba(0.7f, 0.85f, 0.95f, 0.8f));
             Shape(tractor, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.35f, 1.7f, 1.1f), Vector3.Zero, dark, 0.06f, 0.9f);
-            Shape(tractor, "WheelBackLeft", PrimitiveShape.Cylinder, new Vector3(-0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
-            Shape(tractor, "WheelBackRight", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
-            Shape(tractor, "WheelFrontLeft", PrimitiveShape.Cylinder, new Vector3(-0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
-            Shape(tractor, "WheelFrontRight", PrimitiveShape.Cylinder, new Vector3(0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
-            if (Pictures) TractorDetails(tractor, red, dark);
+            var wheels = new[]
+            {
+                Shape(tractor, "WheelBackLeft", PrimitiveShape.Cylinder, new Vector3(-0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f)),
+                Shape(tractor, "WheelBackRight", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f)),
+                Shape(tractor, "WheelFrontLeft", PrimitiveShape.Cylinder, new Vector3(-0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f)),
+                Shape(tractor, "WheelFrontRight", PrimitiveShape.Cylinder, new Vector3(0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f)),
+            };
+            if (Pictures)
+            {
+                TractorDetails(tractor, red, dark);
+                WheelSpokes(wheels, new[] { 0.7f, 0.7f, 0.4f, 0.4f }, new[] { 0.35f, 0.35f, 0.25f, 0.25f });
+            }
             tractor.AddComponent<BlobShadow>(s => s.Radius = 1.4f);
             return new[] { Player(tractor, clip, end) };
         }
@@ -120,6 +127,23 @@ public static partial class LevelWorldBuilder
             Shape(tractor, "Seat", PrimitiveShape.Box, new Vector3(0f, 1.45f, -0.6f), new Vector3(0.45f, 0.4f, 0.12f), dark);
             Shape(tractor, "ExhaustCap", PrimitiveShape.Cylinder, new Vector3(0.35f, 2.18f, 1.1f), Vector3.Zero, steel, 0.08f, 0.08f);
             Shape(tractor, "Axle", PrimitiveShape.Cylinder, new Vector3(0f, 0.4f, 1.2f), Vector3.Zero, steel, 0.06f, 1.3f, new Vector3(0f, 0f, 90f));
+        }
+
+        /// <summary>Spokes that stick out of both faces of each wheel, and the roll that turns them as the
+        /// tractor drives: a plain disc turning would show nothing.</summary>
+        private void WheelSpokes(SceneObject[] wheels, float[] radii, float[] widths)
+        {
+            var yellow = new Rgba(0.95f, 0.78f, 0.15f);
+            var transforms = new Transform[wheels.Length];
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                float r = radii[i], w = widths[i] * 1.08f;
+                Shape(wheels[i], "Spoke", PrimitiveShape.Box, Vector3.Zero, new Vector3(r * 1.7f, w, 0.09f), yellow);
+                Shape(wheels[i], "Spoke", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.09f, w, r * 1.7f), yellow);
+                transforms[i] = wheels[i].Transform;
+            }
+            var owner = wheels[0].Transform.Parent!.Object;
+            owner.AddComponent<WheelSpin>().Set(transforms, radii);
         }
 
         /// <summary>How far a sitting pigeon's wings hang down from level, radians.</summary>

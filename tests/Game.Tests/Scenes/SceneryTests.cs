@@ -205,6 +205,30 @@ public sealed class SceneryTests
         Assert.True(light.LightDirection.Y < 0f, "the sun shines up from below");
     }
 
+    [Fact]
+    public void The_tractors_wheels_roll_while_it_drives_and_stand_still_before()
+    {
+        using var f = new RaceFixture();
+        RenderSystem.Install(f.Runtime, new NullRenderBackend { DrawsPictures = true });
+        f.LoadGame();
+        var drive = f.Level.Owner.GetComponentsInChildren<EnvironmentInteraction>()
+            .Single(e => e.soundType == SoundType.Tractor && e.animation.Length > 0).animation[0];
+        var wheels = new[] { "WheelBackLeft", "WheelFrontRight" }.Select(n => drive.Transform.Find(n)!).ToArray();
+        Assert.NotNull(drive.Owner.GetComponent<WheelSpin>());
+        f.Host.RunSeconds(1f);
+        var parked = wheels.Select(w => w.LocalRotation).ToArray();
+        f.Host.RunSeconds(1f);
+        Assert.Equal(parked, wheels.Select(w => w.LocalRotation).ToArray());
+
+        drive.Play();
+        f.Host.RunSeconds(0.1f); // short enough that neither wheel turns half round
+        var rolling = wheels.Select(w => w.LocalRotation).ToArray();
+        Assert.All(Enumerable.Range(0, wheels.Length), i => Assert.NotEqual(parked[i], rolling[i]));
+        // The small front wheel turns faster than the big rear one over the same ground.
+        float Turned(int i) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(parked[i], rolling[i])), 0f, 1f));
+        Assert.True(Turned(1) > Turned(0), $"front {Turned(1)} rad, rear {Turned(0)} rad");
+    }
+
     /// <summary>Every collider and body of a level, with all the race can feel of them.</summary>
     private static string Physics(SceneObject root)
     {
