@@ -31,8 +31,8 @@ public static partial class Scenery
         {
             for (int n = 0; n < count; n++)
             {
-                // Every piece draws the same numbers whether or not it finds a place, so one piece
-                // given up never moves all the others.
+                // A piece that finds no free place in a few tries is left out: the land grows thinner
+                // there rather than onto the course or a set piece's path.
                 float at = _random.Range(-5f, _line.Length + 25f);
                 float side = _random.Value < 0.5f ? -1f : 1f;
                 float away = Away(kind);
