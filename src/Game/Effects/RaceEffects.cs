@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plod.Engine.Core;
+using Plod.Engine.Physics;
 using Plod.Engine.Rendering;
 using Plod.Game.Opponents;
 using Plod.Game.Player;
@@ -27,6 +28,18 @@ public sealed class RaceEffects : Component
     public const float ShakeAmplitude = 0.14f;
     public const float ShakeSeconds = 0.4f;
 
+    /// <summary>A falling body's hip stopping this suddenly (m/s of downward speed lost in a frame) has
+    /// hit the ground: another puff there, where the body lands rather than where it tripped.</summary>
+    public const float LandingStop = 1.5f;
+
+    /// <summary>Seconds after a fall in which landings are looked for, and how many at most. The fall's
+    /// own pushes come first and jolt the hip too, so the first moments are left out; a landing is
+    /// also lower than where the runner tripped.</summary>
+    public const float LandingWindow = 3f;
+    public const float PushesSeconds = 0.2f;
+    public const float LandingDrop = 0.3f;
+    public const int MostLandings = 2;
+
     /// <summary>One runner's body as the effects see it.</summary>
     private sealed class Runner
     {
@@ -34,9 +47,13 @@ public sealed class RaceEffects : Component
         public AiCollisionDetection? Opponent;
         public CollisionDetection? Detection;   // the player's body these parts belong to
         public Transform? Body, Hip, ThighLeft, ShinLeft, ThighRight, ShinRight;
+        public RigidBody? HipBody;
         public Foot Left, Right;
         public Vector3 LastBody;
         public bool HasLast, WasDown;
+        // Since the fall began (−1: not falling), the hip's last vertical speed, landings so far.
+        public float FallClock = -1f, LastVerticalSpeed, TrippedAt;
+        public int Landings;
 
         public bool IsDown => Player is not null ? Detection?.isRagDoll ?? false : Opponent?.isRagDoll ?? false;
     }
@@ -50,6 +67,7 @@ public sealed class RaceEffects : Component
 
     private LevelManager? _levels;
     private RenderSystem? _render;
+    private RenderWorld? _world;
     private LevelHandler? _level;
     private Runner[] _runners = Array.Empty<Runner>();
     private BoneBreak[] _bones = Array.Empty<BoneBreak>();
@@ -66,11 +84,14 @@ public sealed class RaceEffects : Component
         _onArrived = OnArrived;
     }
 
-    /// <summary>Dust puffs raised so far, for tests and the bench.</summary>
+    /// <summary>Dust puffs raised so far.</summary>
     public int FootPlants { get; private set; }
 
     /// <summary>Falls seen so far.</summary>
     public int Falls { get; private set; }
+
+    /// <summary>Bodies seen hitting the ground in a fall so far.</summary>
+    public int Landings { get; private set; }
 
     protected override void OnCreated() => _levels = GetComponent<LevelManager>();
 
@@ -95,7 +116,7 @@ public sealed class RaceEffects : Component
         var particles = render.Particles;
         bool dust = particles.Active;
         float dt = Clock.DeltaTime;
-        var eye = RenderWorld.Of(Runtime).CurrentCamera is { } cam ? cam.Transform.Position : Vector3.Zero;
+        var eye = (_world ??= RenderWorld.Of(Runtime)).CurrentCamera is { } cam ? cam.Transform.Position : Vector3.Zero;
         var runners = _runners;
         for (int i = 0; i < runners.Length; i++)
         {
@@ -104,6 +125,8 @@ public sealed class RaceEffects : Component
             bool down = r.IsDown;
             if (down && !r.WasDown) Fell(r, particles);
             r.WasDown = down;
+            if (!down) r.FallClock = -1f;
+            else if (r.FallClock >= 0f && dt > 0f) Tumble(r, particles, dt);
             if (dust && !down && dt > 0f && r.Body is not null && r.Body.Object.ActiveInHierarchy) Step(r, particles, dt, eye);
             else r.HasLast = false;
         }
@@ -152,10 +175,35 @@ public sealed class RaceEffects : Component
         foot.Seen = true;
     }
 
+    private void Tumble(Runner r, ParticleSystem particles, float dt)
+    {
+        r.FallClock += dt;
+        if (r.FallClock > LandingWindow || r.Landings >= MostLandings || r.HipBody is not { IsDestroyed: false } hip)
+        {
+            r.FallClock = -1f;
+            return;
+        }
+        float vy = hip.Velocity.Y;
+        var at = hip.Transform.Position;
+        if (r.FallClock > PushesSeconds && at.Y < r.TrippedAt - LandingDrop
+            && r.LastVerticalSpeed < -LandingStop && vy - r.LastVerticalSpeed > LandingStop)
+        {
+            r.Landings++;
+            Landings++;
+            particles.Emit(EffectBursts.FallDust, at);
+            particles.Emit(EffectBursts.FallBits, at);
+        }
+        r.LastVerticalSpeed = vy;
+    }
+
     private void Fell(Runner r, ParticleSystem particles)
     {
         Falls++;
         var at = r.Hip?.Position ?? r.Body?.Position ?? Vector3.Zero;
+        r.FallClock = 0f;
+        r.LastVerticalSpeed = 0f;
+        r.Landings = 0;
+        r.TrippedAt = at.Y;
         particles.Emit(EffectBursts.FallDust, at);
         particles.Emit(EffectBursts.FallBits, at);
         if (r.Player is not null) _raceCamera?.Shake(ShakeAmplitude, ShakeSeconds);
@@ -246,6 +294,7 @@ public sealed class RaceEffects : Component
     {
         r.Body = body;
         r.Hip = body.Find("Hip");
+        r.HipBody = r.Hip?.Object.GetComponent<RigidBody>();
         r.ThighLeft = body.Find("UpperLegLeft");
         r.ShinLeft = body.Find("LowerLegLeft");
         r.ThighRight = body.Find("UpperLegRight");
@@ -261,6 +310,7 @@ public sealed class RaceEffects : Component
         for (int i = 0; i < runners.Length; i++)
         {
             runners[i].WasDown = runners[i].IsDown;
+            runners[i].FallClock = -1f;
             runners[i].HasLast = false;
             runners[i].Left = default;
             runners[i].Right = default;

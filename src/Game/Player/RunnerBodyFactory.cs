@@ -388,8 +388,10 @@ public static class RunnerBodyFactory
                 LeftUpperLeg = f.UpperLegLeft, LeftLowerLeg = f.LowerLegLeft,
                 RightUpperLeg = f.UpperLegRight, RightLowerLeg = f.LowerLegRight,
                 Looks = look.Detailed ? look.Looks : Array.Empty<Transform>(),
-                LeftUpperArmLook = look.UpperArmLeftLook, LeftLowerArmLook = look.LowerArmLeftLook,
-                RightUpperArmLook = look.UpperArmRightLook, RightLowerArmLook = look.LowerArmRightLook,
+                LeftUpperArmLook = look.Detailed ? look.UpperArmLeftLook : null,
+                LeftLowerArmLook = look.Detailed ? look.LowerArmLeftLook : null,
+                RightUpperArmLook = look.Detailed ? look.UpperArmRightLook : null,
+                RightLowerArmLook = look.Detailed ? look.LowerArmRightLook : null,
             };
         });
 

@@ -18,7 +18,8 @@ internal sealed class RunnerFrame
 }
 
 /// <summary>What <see cref="RunnerLook.Dress"/> built: the shared pieces by the skin colour they take,
-/// and one drawn-only node under each part (what the pose driver bobs and swings).</summary>
+/// and the node under each part the look hangs on: where pictures are drawn, a drawn-only child (what
+/// the pose driver bobs and swings); in the plain look mostly the part itself.</summary>
 internal sealed class RunnerLookParts
 {
     public readonly List<MeshRenderer> SkinParts = new(), HairParts = new(), ShirtParts = new(), TrouserParts = new(), ShoeParts = new();
@@ -35,9 +36,7 @@ internal sealed class RunnerLookParts
 /// parts, and, where pictures are drawn, a face, hands, the hair's cut and the accessory's details.
 /// Nothing here has a collider or a body, and everything hangs under the part it belongs to, so a
 /// ragdoll carries it. The headless host gets the plain set (one renderer per part, the hair, two shoes
-/// and the accessory's main piece), since it gathers every renderer every frame for nothing. Both sets
-/// hang on one node per part, so what sits under the parts is shaped the same whether or not pictures
-/// are drawn.
+/// and the accessory's main piece), since it gathers every renderer every frame for nothing.
 /// </summary>
 internal static class RunnerLook
 {
@@ -61,10 +60,14 @@ internal static class RunnerLook
         var p = new RunnerLookParts { Detailed = detailed, Layer = layer };
         float s = frame.Scale;
         bool f = frame.Female;
+        // The plain look hangs straight on the parts (fewer nodes for the headless host to keep placed),
+        // but for the head: its look is scaled up, and scaling the part would scale its collider.
+        Transform LookNode(Transform part, bool own = false) =>
+            detailed || own ? part.Object.Runtime.CreateObject("Look", part).Transform : part;
         p.HipLook = LookNode(frame.Hip);
         p.Spine1Look = LookNode(frame.Spine1);
         p.Spine2Look = LookNode(frame.Spine2);
-        p.HeadLook = LookNode(frame.Head);
+        p.HeadLook = LookNode(frame.Head, own: true);
         p.UpperArmLeftLook = LookNode(frame.UpperArmLeft);
         p.LowerArmLeftLook = LookNode(frame.LowerArmLeft);
         p.UpperArmRightLook = LookNode(frame.UpperArmRight);
@@ -309,8 +312,6 @@ internal static class RunnerLook
     // A piece with its own details is a group: a root object under the look node, the main renderer
     // on a child, the details on further children, so hiding the root hides all of it.
 
-    private static Transform LookNode(Transform part) => part.Object.Runtime.CreateObject("Look", part).Transform;
-
     private static SceneObject Group(Transform under, string name) => under.Object.Runtime.CreateObject(name, under);
 
     private static SceneObject Piece(RunnerLookParts p, Transform under, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Rgba colour)
@@ -358,15 +359,26 @@ internal static class RunnerLook
     /// <summary>An upright capsule pressed flat front to back (by <paramref name="depth"/>).</summary>
     private static void Flattened(RunnerLookParts p, Transform under, string name, float radius, float height, float depth, Vector3 at, List<MeshRenderer> paint)
     {
+        if (!p.Detailed)
+        {
+            Add(p, under.Object, PrimitiveShape.Capsule, Vector3.One, radius, height, Rgba.White, paint).Center = at;
+            return;
+        }
         var o = Child(under, name, at, Vector3.Zero, null);
         o.Transform.LocalScale = new Vector3(1f, 1f, depth);
         Add(p, o, PrimitiveShape.Capsule, Vector3.One, radius, height, Rgba.White, paint);
     }
 
-    /// <summary>An ellipsoid of full extents <paramref name="size"/>.</summary>
+    /// <summary>An ellipsoid of full extents <paramref name="size"/>; in the plain look, which nobody
+    /// sees, a sphere about as big straight on <paramref name="under"/> (no node to keep placed).</summary>
     private static void Blob(RunnerLookParts p, Transform under, string name, Vector3 size, Vector3 at, List<MeshRenderer>? paint,
         Rgba colour = default, Vector3 euler = default, SceneObject? sibling = null)
     {
+        if (!p.Detailed && sibling is null)
+        {
+            Add(p, under.Object, PrimitiveShape.Sphere, Vector3.One, (size.X + size.Y + size.Z) / 6f, 0f, paint is null ? colour : Rgba.White, paint).Center = at;
+            return;
+        }
         var o = Child(under, name, at, euler, sibling);
         o.Transform.LocalScale = size;
         Add(p, o, PrimitiveShape.Sphere, Vector3.One, 0.5f, 0f, paint is null ? colour : Rgba.White, paint);
@@ -375,6 +387,11 @@ internal static class RunnerLook
     private static void Sphere(RunnerLookParts p, Transform under, string name, Vector3 at, float radius, List<MeshRenderer>? paint,
         Rgba colour = default, SceneObject? sibling = null)
     {
+        if (!p.Detailed && sibling is null)
+        {
+            Add(p, under.Object, PrimitiveShape.Sphere, Vector3.One, radius, 0f, paint is null ? colour : Rgba.White, paint).Center = at;
+            return;
+        }
         var o = Child(under, name, at, Vector3.Zero, sibling);
         Add(p, o, PrimitiveShape.Sphere, Vector3.One, radius, 0f, paint is null ? colour : Rgba.White, paint);
     }

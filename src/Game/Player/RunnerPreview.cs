@@ -2,7 +2,6 @@ using System.Numerics;
 using Plod.Engine.Core;
 using Plod.Engine.Rendering;
 using Plod.Game.Content;
-using Plod.Game.Look;
 
 namespace Plod.Game.Player;
 
@@ -16,9 +15,6 @@ public sealed class RunnerPreview : Component
 {
     /// <summary>The layer preview models draw on.</summary>
     public const int PreviewLayer = 1;
-
-    /// <summary>The turn (radians about +Y from +Z) towards the camera: the way the sunlight comes from.</summary>
-    private static readonly float FacingCamera = MathF.Atan2(-Daylight.SunDirection.X, -Daylight.SunDirection.Z);
 
     private SceneObject? _model;
     private GameContent? _game;
@@ -45,9 +41,9 @@ public sealed class RunnerPreview : Component
         root.Transform.Position = stage;
         var target = new RenderTarget(name, width, height);
         var camObject = runtime.CreateObject(name + " Camera", root.Transform);
-        // Head to toe with a little room (a cap or crown tops a runner out at about 2 m), from the sun's
-        // side so the face the camera sees is lit.
-        camObject.Transform.LocalPosition = new Vector3(MathF.Sin(FacingCamera) * 3.1f, 1.2f, MathF.Cos(FacingCamera) * 3.1f);
+        // Head to toe with a little room (a cap or crown tops a runner out at about 2 m), on the stage's
+        // +Z; whoever places the stage turns it so that side is the lit one.
+        camObject.Transform.LocalPosition = new Vector3(0f, 1.2f, 3.1f);
         camObject.Transform.LookAt(stage + new Vector3(0f, 0.96f, 0f));
         var camera = camObject.AddComponent<Camera>(c =>
         {
@@ -73,7 +69,7 @@ public sealed class RunnerPreview : Component
         _skinIndex = skinIndex;
         _model = RunnerBodyFactory.BuildLook(Transform, game, skinType, skinIndex, PreviewLayer);
         // Three-quarter view to begin with, facing the camera: the face and one side read at once.
-        _model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, FacingCamera + MathF.PI * 0.15f);
+        _model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.15f);
     }
 
     protected override void OnFrame()

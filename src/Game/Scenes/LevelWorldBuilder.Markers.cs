@@ -40,9 +40,11 @@ public static partial class LevelWorldBuilder
             }
         }
 
-        /// <summary>The tape between the finish posts, torn by the first arrival; drawn only, no colliders.</summary>
+        /// <summary>The tape between the finish posts, torn by the first arrival; drawn only, no colliders,
+        /// so built only where pictures are drawn.</summary>
         public FinishRibbon? FinishRibbon()
         {
+            if (!Pictures) return null;
             var finish = _root.GetComponentInChildren<FinishPointHandler>(includeInactive: true);
             var box = _level.Finish.Box;
             var o = Create("FinishRibbon");

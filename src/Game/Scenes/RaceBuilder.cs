@@ -41,8 +41,9 @@ public static class RaceBuilder
             m.gamePlayPanelHandler = screens.GamePlayPanel;
             m.lighting = lighting;
         });
-        // Dust, fall bursts, bone flashes and confetti for whichever level is current.
-        levelObj.AddComponent<RaceEffects>();
+        // Dust, fall bursts, bone flashes and confetti for whichever level is current; only shown, so
+        // the headless host goes without.
+        if (LevelWorldBuilder.DrawsPictures(runtime)) levelObj.AddComponent<RaceEffects>();
 
         var gameObj = runtime.CreateObject("GameManager");
         var game = gameObj.AddComponent<GameManager>(g => g.btns = screens.UpgradeButtons);

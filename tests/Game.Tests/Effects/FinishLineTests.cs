@@ -110,15 +110,13 @@ public class FinishLineTests
     }
 
     [Fact]
-    public void Where_nothing_is_drawn_the_tape_drops_to_hanging_at_once_and_no_confetti_flies()
+    public void Where_nothing_is_drawn_there_is_no_tape_and_no_confetti_and_the_finish_ranks_as_ever()
     {
         using var r = new EffectsRace(pictures: false);
+        Assert.Null(r.Level.Owner.GetComponentInChildren<FinishRibbon>(includeInactive: true));
+        Assert.Null(LevelManager.instance!.GetComponent<RaceEffects>());
         r.WalkToTheFinish();
-        var ribbon = r.Ribbon;
-        Assert.True(ribbon.broken);
-        Assert.False(ribbon.Swinging);
-        Assert.Equal(MathF.PI * 0.5f, ribbon.FallAngle, 3);
-        Assert.Equal(FinishRibbon.HangingLength, ribbon.RightLength, 3);
+        Assert.Equal(0, Finish(r).playerGridIndex);
         r.Host.Frame();
         Assert.Equal(0, r.Render.Particles.Count);
     }

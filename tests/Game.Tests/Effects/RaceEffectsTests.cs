@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plod.Engine.Physics;
 using Plod.Engine.Rendering;
+using Plod.Game.Effects;
 using Plod.Game.Player;
 using Plod.Game.Race;
 using Plod.Game.Tests.Harness;
@@ -72,6 +73,22 @@ public class RaceEffectsTests
 
         r.Host.RunSeconds(0.5f);
         Assert.Equal(Vector3.Zero, r.RaceCamera.ShakeOffset);
+    }
+
+    [Fact]
+    public void A_falling_body_raises_dust_again_where_it_hits_the_ground()
+    {
+        using var r = new EffectsRace();
+        r.FallIntoThePit();
+        var hip = r.Runner.collisionDetector!.hip!;
+        float tripped = hip.Transform.Position.Y;
+        Assert.True(r.Host.RunUntil(() => r.Effects.Landings > 0, 60 * 3), "the body never landed");
+        var at = hip.Transform.Position;
+        Assert.True(at.Y < tripped - 0.3f, $"landed at {at.Y}, tripped at {tripped}: not down on anything");
+        Assert.True(r.Drawn.Count(p => IsDust(p) && Vector3.Distance(p.Position, at) < 1f) >= 10, "no dust where it landed");
+
+        r.Host.RunSeconds(RaceEffects.LandingWindow);
+        Assert.InRange(r.Effects.Landings, 1, RaceEffects.MostLandings);
     }
 
     [Fact]
