@@ -73,6 +73,9 @@ public static class WindowReport
                 new DeviceFacts { NetworkOverride = true, ScreenSize = new Vector2(Width, Height) }, out var content);
             var runtime = session.Runtime;
             var host = new HeadlessHost(runtime);
+            // The level is built before the window opens; build it as the window would, with the land
+            // and the details that only show.
+            RenderSystem.Install(runtime, new NullRenderBackend(new Vector2(Width, Height)) { DrawsPictures = true });
             runtime.Scenes.Load(GameScenes.Splash);
             if (!host.RunUntil(() => LevelManager.instance?.currLevel is not null, 60 * 60))
             {

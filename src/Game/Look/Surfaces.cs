@@ -1,4 +1,5 @@
 using Plod.Engine.Rendering;
+using Plod.Game.Content;
 using Plod.Game.Records;
 using static Plod.Game.Look.TexturePaint;
 
@@ -41,9 +42,10 @@ public static class Surfaces
     /// <summary>Every texture, for tests and tools.</summary>
     public static IReadOnlyList<SurfaceTexture> All { get; } = new[] { Dirt, Grass, Planks, Straw, Bark, Gravel, Concrete, Sand, Metal, Leaves, Rock };
 
-    /// <summary>The texture of a course surface.</summary>
-    public static SurfaceTexture ForFloor(floorType type) => type switch
+    /// <summary>The texture of a course surface; in a quarry or up a mountain the dirt road is gravel.</summary>
+    public static SurfaceTexture ForFloor(floorType type, SceneryTheme theme = SceneryTheme.Farm) => type switch
     {
+        floorType.Ground when theme is SceneryTheme.Quarry or SceneryTheme.Mountain => Gravel,
         floorType.Concrete => Concrete,
         floorType.Wood => Planks,
         floorType.Sand => Sand,

@@ -110,7 +110,7 @@ public sealed class LevelTemplate : Template
             // Arcs overlap their pieces a little so no gap shows on the outside of a bend.
             float drawn = seg.Turn == 0f ? pieceLength : pieceLength * 1.04f;
             var colour = FloorColour(seg.FloorType);
-            var texture = Surfaces.ForFloor(seg.FloorType);
+            var texture = Surfaces.ForFloor(seg.FloorType, level.Scenery.Theme);
             for (int j = 0; j < pieces; j++)
             {
                 var pose = level.Line.PoseAt(start + pieceLength * (j + 0.5f));

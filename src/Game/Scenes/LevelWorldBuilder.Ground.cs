@@ -131,7 +131,7 @@ public static partial class LevelWorldBuilder
             const float lip = 0.3f, lipHeight = 0.07f;
             var floor = _level.Course[_level.Line.SegmentIndexAt(box.Middle)].FloorType;
             var lipColour = floor == floorType.Ground ? PitLip : LevelTemplate.FloorColour(floor) * new Rgba(0.8f, 0.8f, 0.8f);
-            var lipTexture = Surfaces.ForFloor(floor);
+            var lipTexture = Surfaces.ForFloor(floor, _level.Scenery.Theme);
             foreach (float end in Sides)
                 Shape(pit, "Lip", PrimitiveShape.Box, new Vector3(0f, lipHeight * 0.5f, end * (l + lip) * 0.5f), new Vector3(w + 2f * lip, lipHeight, lip), lipColour, texture: lipTexture, isStatic: true);
             foreach (float side in Sides)

@@ -90,11 +90,18 @@ public static partial class LevelWorldBuilder
             Shape(tractor, "Chassis", PrimitiveShape.Box, new Vector3(0f, 0.9f, 0.3f), new Vector3(1.2f, 0.8f, 2.4f), red);
             Shape(tractor, "Cab", PrimitiveShape.Box, new Vector3(0f, 1.8f, -0.4f), new Vector3(1.1f, 1.1f, 1.0f), new Rgba(0.7f, 0.85f, 0.95f, 0.8f));
             Shape(tractor, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.35f, 1.7f, 1.1f), Vector3.Zero, dark, 0.06f, 0.9f);
-            Shape(tractor, "WheelBackLeft", PrimitiveShape.Cylinder, new Vector3(-0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
-            Shape(tractor, "WheelBackRight", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f));
-            Shape(tractor, "WheelFrontLeft", PrimitiveShape.Cylinder, new Vector3(-0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
-            Shape(tractor, "WheelFrontRight", PrimitiveShape.Cylinder, new Vector3(0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f));
-            if (Pictures) TractorDetails(tractor, red, dark);
+            var wheels = new[]
+            {
+                Shape(tractor, "WheelBackLeft", PrimitiveShape.Cylinder, new Vector3(-0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f)),
+                Shape(tractor, "WheelBackRight", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, -0.5f), Vector3.Zero, dark, 0.7f, 0.35f, new Vector3(0f, 0f, 90f)),
+                Shape(tractor, "WheelFrontLeft", PrimitiveShape.Cylinder, new Vector3(-0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f)),
+                Shape(tractor, "WheelFrontRight", PrimitiveShape.Cylinder, new Vector3(0.65f, 0.4f, 1.2f), Vector3.Zero, dark, 0.4f, 0.25f, new Vector3(0f, 0f, 90f)),
+            };
+            if (Pictures)
+            {
+                TractorDetails(tractor, red, dark);
+                WheelSpokes(wheels, new[] { 0.7f, 0.7f, 0.4f, 0.4f }, new[] { 0.35f, 0.35f, 0.25f, 0.25f });
+            }
             tractor.AddComponent<BlobShadow>(s => s.Radius = 1.4f);
             return new[] { Player(tractor, clip, end) };
         }
@@ -122,6 +129,26 @@ public static partial class LevelWorldBuilder
             Shape(tractor, "Axle", PrimitiveShape.Cylinder, new Vector3(0f, 0.4f, 1.2f), Vector3.Zero, steel, 0.06f, 1.3f, new Vector3(0f, 0f, 90f));
         }
 
+        /// <summary>Spokes that stick out of both faces of each wheel, and the roll that turns them as the
+        /// tractor drives: a plain disc turning would show nothing.</summary>
+        private void WheelSpokes(SceneObject[] wheels, float[] radii, float[] widths)
+        {
+            var yellow = new Rgba(0.95f, 0.78f, 0.15f);
+            var transforms = new Transform[wheels.Length];
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                float r = radii[i], w = widths[i] * 1.08f;
+                Shape(wheels[i], "Spoke", PrimitiveShape.Box, Vector3.Zero, new Vector3(r * 1.7f, w, 0.09f), yellow);
+                Shape(wheels[i], "Spoke", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.09f, w, r * 1.7f), yellow);
+                transforms[i] = wheels[i].Transform;
+            }
+            var owner = wheels[0].Transform.Parent!.Object;
+            owner.AddComponent<WheelSpin>().Set(transforms, radii);
+        }
+
+        /// <summary>How far a sitting pigeon's wings hang down from level, radians.</summary>
+        private const float WingFold = 1.2f;
+
         private ClipPlayer[] Pigeons(SceneObject root, PigeonsPiece p, AnimationEndTrigger end)
         {
             var players = new ClipPlayer[p.Count];
@@ -148,12 +175,15 @@ public static partial class LevelWorldBuilder
                 var body = Shape(bird, "Body", PrimitiveShape.Sphere, new Vector3(0f, 0.14f, 0f), Vector3.Zero, grey, 0.12f);
                 body.Transform.LocalScale = new Vector3(0.85f, 0.8f, 1.35f);
                 Shape(bird, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.26f, 0.15f), Vector3.Zero, new Rgba(0.35f, 0.4f, 0.45f), 0.07f);
-                // Each wing hangs from its shoulder, so a turn of the shoulder beats it.
+                // Each wing hangs from its shoulder, so a turn of the shoulder beats it; a sitting bird
+                // keeps them folded down its sides.
                 var left = Create("WingLeft", bird.Transform);
                 left.Transform.LocalPosition = new Vector3(-0.08f, 0.18f, 0f);
+                left.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, WingFold);
                 Shape(left, "Feathers", PrimitiveShape.Box, new Vector3(-0.14f, 0f, 0f), new Vector3(0.28f, 0.02f, 0.14f), wing);
                 var right = Create("WingRight", bird.Transform);
                 right.Transform.LocalPosition = new Vector3(0.08f, 0.18f, 0f);
+                right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -WingFold);
                 Shape(right, "Feathers", PrimitiveShape.Box, new Vector3(0.14f, 0f, 0f), new Vector3(0.28f, 0.02f, 0.14f), wing);
                 if (Pictures)
                 {

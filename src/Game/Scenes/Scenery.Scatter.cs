@@ -31,8 +31,8 @@ public static partial class Scenery
         {
             for (int n = 0; n < count; n++)
             {
-                // Every piece draws the same numbers whether or not it finds a place, so one piece
-                // given up never moves all the others.
+                // A piece that finds no free place in a few tries is left out: the land grows thinner
+                // there rather than onto the course or a set piece's path.
                 float at = _random.Range(-5f, _line.Length + 25f);
                 float side = _random.Value < 0.5f ? -1f : 1f;
                 float away = Away(kind);
@@ -130,8 +130,11 @@ public static partial class Scenery
             {
                 case TreeKind.Pine:
                     Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 0.7f, 0f), Trunk, Surfaces.Bark, radius: 0.16f, height: 1.4f);
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 2.5f, 0f), leaves, Surfaces.Leaves, radius: 1.35f, scale: new Vector3(1f, 1.5f, 1f));
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 4.5f, 0f), leaves * new Rgba(1.12f, 1.12f, 1.12f), Surfaces.Leaves, radius: 0.8f, scale: new Vector3(1f, 1.7f, 1f));
+                    // Tiers of boughs narrowing to the top: cheaper than balls and read as a fir.
+                    Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 1.7f, 0f), leaves, Surfaces.Leaves, radius: 1.5f, height: 1.2f);
+                    Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 2.8f, 0f), leaves * new Rgba(1.08f, 1.08f, 1.08f), Surfaces.Leaves, radius: 1.1f, height: 1.1f);
+                    Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 3.8f, 0f), leaves * new Rgba(1.16f, 1.16f, 1.16f), Surfaces.Leaves, radius: 0.65f, height: 1f);
+                    Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 4.6f, 0f), leaves * new Rgba(1.22f, 1.22f, 1.22f), Surfaces.Leaves, radius: 0.25f, height: 0.7f);
                     break;
                 case TreeKind.Acacia:
                     Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 1.4f, 0f), Trunk, Surfaces.Bark, radius: 0.13f, height: 2.8f, euler: new Vector3(0f, 0f, 6f));
@@ -150,9 +153,9 @@ public static partial class Scenery
                     break;
                 default:
                     Part(o, PrimitiveShape.Cylinder, new Vector3(0f, 1.2f, 0f), Trunk, Surfaces.Bark, radius: 0.2f, height: 2.4f);
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 3f, 0f), leaves, Surfaces.Leaves, radius: 1.6f);
-                    Part(o, PrimitiveShape.Sphere, new Vector3(0.8f, 2.5f, 0.3f), leaves * new Rgba(0.9f, 0.9f, 0.9f), Surfaces.Leaves, radius: 1.1f);
-                    Part(o, PrimitiveShape.Sphere, new Vector3(-0.6f, 3.7f, -0.3f), leaves * new Rgba(1.1f, 1.1f, 1.1f), Surfaces.Leaves, radius: 0.9f);
+                    Part(o, PrimitiveShape.Sphere, new Vector3(0f, 3f, 0f), leaves, Surfaces.Leaves, radius: 1.6f, scale: new Vector3(1.1f, 0.95f, 1f));
+                    if (s > 1f)
+                        Part(o, PrimitiveShape.Sphere, new Vector3(0.9f, 2.5f, 0.3f), leaves * new Rgba(0.9f, 0.9f, 0.9f), Surfaces.Leaves, radius: 0.9f);
                     break;
             }
         }
@@ -163,21 +166,18 @@ public static partial class Scenery
             o.Transform.LocalScale = new Vector3(s, s, s);
             var colour = Vary(_look.Bush, 0.12f);
             Part(o, PrimitiveShape.Sphere, new Vector3(0f, 0.35f, 0f), colour, Surfaces.Leaves, radius: 0.8f, scale: new Vector3(1f, 0.7f, 0.9f));
-            if (_random.Value < 0.5f)
-                Part(o, PrimitiveShape.Sphere, new Vector3(0.6f, 0.25f, 0.2f), colour * new Rgba(1.1f, 1.1f, 1.1f), Surfaces.Leaves, radius: 0.5f, scale: new Vector3(1f, 0.8f, 1f));
+
         }
 
         private void Rock(Vector3 p, float yaw, float s)
         {
             var o = Piece("Rock", p, yaw);
             var colour = Vary(_look.Rock, 0.1f);
-            // A boulder is a lumpy, half-sunk ball; a smaller one often lies against it.
+            // A boulder is a lumpy, half-sunk ball.
             float big = 0.9f * s;
             Part(o, PrimitiveShape.Sphere, new Vector3(0f, big * 0.15f, 0f), colour, Surfaces.Rock, radius: big,
                 scale: new Vector3(_random.Range(1f, 1.3f), _random.Range(0.55f, 0.8f), _random.Range(0.8f, 1f)), euler: new Vector3(0f, 0f, _random.Range(-12f, 12f)));
-            if (_random.Value < 0.5f)
-                Part(o, PrimitiveShape.Sphere, new Vector3(big * 0.95f, 0f, big * 0.3f), colour * new Rgba(0.88f, 0.88f, 0.88f), Surfaces.Rock,
-                    radius: big * 0.45f, scale: new Vector3(1.1f, 0.7f, 1f));
+
         }
 
         private static readonly Rgba Straw = new(0.9f, 0.77f, 0.42f);

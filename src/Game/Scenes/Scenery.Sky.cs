@@ -7,23 +7,24 @@ namespace Plod.Game.Scenes;
 // Hills round the edge of the drawn ground, hiding where it ends, and clouds over the course.
 public static partial class Scenery
 {
-    /// <summary>At most this many hills ring a course, however long.</summary>
-    private const int MaxHills = 32;
+    /// <summary>At most this many hills ring a course, however long: a hill covers much of the
+    /// screen, and the software renderer pays for every pixel of it.</summary>
+    private const int MaxHills = 12;
 
-    private const int Clouds = 5;
+    private const int Clouds = 4;
 
     private sealed partial class Builder
     {
         public void Hills()
         {
             float side = _groundHalf * 2f;
-            float spacing = MathF.Max(38f, side * 4f / MaxHills);
+            float spacing = MathF.Max(45f, side * 4f / MaxHills);
             int perEdge = Math.Max(1, (int)(side / spacing));
             for (int edge = 0; edge < 4; edge++)
                 for (int i = 0; i < perEdge; i++)
                 {
                     float along = -_groundHalf + (i + _random.Range(0.2f, 0.8f)) * (side / perEdge);
-                    float radius = _random.Range(22f, 38f);
+                    float radius = _random.Range(20f, 32f);
                     // Centred beyond the edge, so the hill's near slope covers the end of the ground.
                     float outward = _groundHalf + radius * _random.Range(0.2f, 0.6f);
                     var local = edge switch
@@ -59,7 +60,7 @@ public static partial class Scenery
                     float tall = squash * 2.2f;
                     Part(o, PrimitiveShape.Sphere, Vector3.Zero, colour, Surfaces.Rock, radius: radius, scale: new Vector3(1f, tall, 1f));
                     // Snow on the top of the bigger peaks.
-                    if (radius > 30f)
+                    if (radius > 26f)
                         Part(o, PrimitiveShape.Sphere, new Vector3(0f, radius * tall * 0.78f, 0f), new Rgba(0.95f, 0.96f, 0.98f), null,
                         radius: radius * 0.45f, scale: new Vector3(1f, tall * 0.6f, 1f));
                     break;
@@ -84,7 +85,6 @@ public static partial class Scenery
                 var white = new Rgba(1f, 1f, 1f);
                 Part(o, PrimitiveShape.Sphere, Vector3.Zero, white, null, radius: size, scale: new Vector3(1.6f, 0.5f, 1f));
                 Part(o, PrimitiveShape.Sphere, new Vector3(size * 1.3f, -size * 0.1f, size * 0.2f), white, null, radius: size * 0.7f, scale: new Vector3(1.5f, 0.55f, 1f));
-                Part(o, PrimitiveShape.Sphere, new Vector3(-size * 1.2f, -size * 0.15f, -size * 0.1f), white, null, radius: size * 0.6f, scale: new Vector3(1.5f, 0.5f, 1f));
             }
         }
     }

@@ -69,6 +69,6 @@ public sealed class SurfaceTests
     public void Every_floor_has_its_own_texture()
     {
         var floors = Enum.GetValues<floorType>();
-        Assert.Equal(floors.Length, floors.Select(Surfaces.ForFloor).Distinct().Count());
+        Assert.Equal(floors.Length, floors.Select(f => Surfaces.ForFloor(f)).Distinct().Count());
     }
 }

@@ -157,26 +157,33 @@ public sealed class SceneryTests
         var flaps = flock.animation.Select(p => p.Owner.GetComponent<WingFlap>()!).ToList();
         Assert.All(flaps, w => Assert.NotNull(w));
 
+        var folded = flaps.ToDictionary(w => w, w => w.left!.LocalRotation);
         foreach (var p in flock.animation) p.Play();
         f.Host.RunFrames(1);
         var grounded = flaps.Where(w => w.from > 0.2f).ToList();
         Assert.NotEmpty(grounded);
-        Assert.All(grounded, w => Assert.Equal(Quaternion.Identity, w.left!.LocalRotation));
+        Assert.All(grounded, w => Assert.Equal(folded[w], w.left!.LocalRotation));
 
         float longest = flock.animation.Max(p => p.CurrentState!.Length);
-        var seen = new HashSet<WingFlap>();
+        var low = flaps.ToDictionary(w => w, _ => float.MaxValue);
+        var high = flaps.ToDictionary(w => w, _ => float.MinValue);
         for (float t = 0f; t < longest - 0.1f; t += 1f / 60f)
         {
             f.Host.Frame();
             foreach (var w in flaps)
             {
                 var left = w.left!.LocalRotation;
-                if (MathF.Abs(left.Z) > 0.05f) seen.Add(w);
+                if (left != folded[w])
+                {
+                    low[w] = MathF.Min(low[w], left.Z);
+                    high[w] = MathF.Max(high[w], left.Z);
+                }
                 // The two wings beat as mirror images of each other.
                 Assert.Equal(left.Z, -w.right!.LocalRotation.Z, 4);
             }
         }
-        Assert.Equal(flaps.Count, seen.Count);
+        // Every bird's wings swing up and down in flight, not just open once.
+        Assert.All(flaps, w => Assert.True(high[w] - low[w] > 0.3f, w.Owner.Name + " never beat its wings"));
     }
 
     [Theory]
@@ -196,6 +203,30 @@ public sealed class SceneryTests
         Assert.True(light.FogDensity > 0f);
         Assert.NotEqual(light.Ambient, light.GroundAmbient);
         Assert.True(light.LightDirection.Y < 0f, "the sun shines up from below");
+    }
+
+    [Fact]
+    public void The_tractors_wheels_roll_while_it_drives_and_stand_still_before()
+    {
+        using var f = new RaceFixture();
+        RenderSystem.Install(f.Runtime, new NullRenderBackend { DrawsPictures = true });
+        f.LoadGame();
+        var drive = f.Level.Owner.GetComponentsInChildren<EnvironmentInteraction>()
+            .Single(e => e.soundType == SoundType.Tractor && e.animation.Length > 0).animation[0];
+        var wheels = new[] { "WheelBackLeft", "WheelFrontRight" }.Select(n => drive.Transform.Find(n)!).ToArray();
+        Assert.NotNull(drive.Owner.GetComponent<WheelSpin>());
+        f.Host.RunSeconds(1f);
+        var parked = wheels.Select(w => w.LocalRotation).ToArray();
+        f.Host.RunSeconds(1f);
+        Assert.Equal(parked, wheels.Select(w => w.LocalRotation).ToArray());
+
+        drive.Play();
+        f.Host.RunSeconds(0.1f); // short enough that neither wheel turns half round
+        var rolling = wheels.Select(w => w.LocalRotation).ToArray();
+        Assert.All(Enumerable.Range(0, wheels.Length), i => Assert.NotEqual(parked[i], rolling[i]));
+        // The small front wheel turns faster than the big rear one over the same ground.
+        float Turned(int i) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(parked[i], rolling[i])), 0f, 1f));
+        Assert.True(Turned(1) > Turned(0), $"front {Turned(1)} rad, rear {Turned(0)} rad");
     }
 
     /// <summary>Every collider and body of a level, with all the race can feel of them.</summary>
