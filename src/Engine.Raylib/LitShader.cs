@@ -179,13 +179,7 @@ internal static class LitShader
         "#version 330\n#define SHADOW " + (shadow ? "1" : "0") + "\n#define SURFACE " + ((int)surface).ToString(System.Globalization.CultureInfo.InvariantCulture)
         + "\n#define RIM " + (rim ? "1" : "0") + "\n";
 
-    /// <summary>Depth only, for the sun's shadow map.</summary>
-    internal const string StaticDepthVertex = """
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
+    /// <summary>Depth only, for the sun's shadow map: every caster is drawn there as an instance.</summary>
     internal const string UnitDepthVertex = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;

@@ -34,11 +34,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly UnitMeshes _units;
     private readonly InstanceBatch _moving = new(), _movingFar = new(), _casters = new(), _previewMoving = new(), _particles = new(), _clearParticles = new();
     private readonly LitPrograms _lit = new();
-    private readonly LitProgram _depthStatic, _depthUnit;
+    private readonly LitProgram _depthUnit;
     private readonly SurfaceTextures _textures = new();
     private readonly TargetTextures _targets = new();
     private readonly ShadowMap _shadow = new();
     private int _builtStaticVersion = int.MinValue;
+    private RenderFrame? _shadowNext;
+    private float _shadowNextAspect;
+    private bool _shadowReady;
     private bool _disposed;
 
     public RaylibRenderBackend(string? fontPath = null)
@@ -46,7 +49,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The raylib render backend needs an open window.");
         _painter = new RaylibUiPainter(fontPath) { Targets = _targets };
         const string version = "#version 330\n";
-        _depthStatic = new LitProgram(version + LitShader.StaticDepthVertex, version + LitShader.DepthFragment);
         _depthUnit = new LitProgram(version + LitShader.UnitDepthVertex, version + LitShader.DepthFragment);
         _units = new UnitMeshes();
         Measure();
@@ -99,9 +101,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         bool high = frame.Quality == GraphicsQuality.High && frame.HasCamera;
         var view = frame.View;
         float aspect = frame.ScreenSize.Y > 0f ? frame.ScreenSize.X / frame.ScreenSize.Y : 1f;
-        // Every off-screen picture first, the screen cleared last: a software rasteriser that is
+        // Every off-screen picture before the screen is cleared: a software rasteriser that is
         // sent away from a screen it has started must write that screen out and read it back.
-        LastShadowCasterCount = high ? DrawShadowMap(frame, in view, aspect) : 0;
+        // The sun's map is normally drawn at the end of the frame before (see EndFrame); only the
+        // first frame on High draws its own.
+        if (!high) { _shadowReady = false; LastShadowCasterCount = 0; }
+        else if (!_shadowReady) DrawShadowMapFor(frame, aspect);
+        _shadowNext = high ? frame : null;
+        _shadowNextAspect = aspect;
         DrawPreviews(frame);
         RL.ClearBackground(RaylibUiPainter.ToColor(light.Sky with { A = 1f }));
         if (!frame.HasCamera)
@@ -128,10 +135,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         _lit.BeginPass(in pass);
         var shadow = high ? _shadow : null;
-        _static.Draw(_lit, frame.CullingMask, _textures, in view, aspect, shadow);
+        // The moving primitives first: the runners stand in front of most of the course.
         int culled = GatherMoving(_moving, _movingFar, frame.Dynamic.Span, frame.CullingMask, in view, aspect, shadow);
         _moving.Draw(_units, _lit, _textures, shadowed: true);
         _movingFar.Draw(_units, _lit, _textures);
+        _static.Draw(_lit, frame.CullingMask, _textures, in view, aspect, shadow);
         int particleDraws = 0, particleVertices = 0, particleTriangles = 0;
         if (high && frame.Particles.Count > 0)
         {
@@ -220,8 +228,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _shadow.Fit(in view, aspect, Mirror(frame.Lighting.LightDirection), ShadowMapSize, ShadowDistance);
         _casters.Clear();
-        var items = frame.Dynamic.Span;
         uint mask = frame.CullingMask;
+        // Static primitives too are drawn here one by one as instances: the map covers a few dozen
+        // metres, and picking its casters singly costs far less than running the vertices of whole
+        // cells of the merged geometry through the depth pass.
+        AddCasters(frame.Static.Span, mask);
+        AddCasters(frame.Dynamic.Span, mask);
+        _shadow.Begin(ShadowMapSize);
+        _depthUnit.Begin(_shadow.ViewProjection);
+        _casters.Draw(_units, null, _textures);
+        Rlgl.DisableShader();
+        _shadow.End();
+        return _casters.Count;
+    }
+
+    private void AddCasters(ReadOnlySpan<PrimitiveItem> items, uint mask)
+    {
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -230,14 +252,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (!_shadow.MayCast(Mirror(center), radius)) continue;
             AddMoving(_casters, in item);
         }
-        _shadow.Begin(ShadowMapSize);
-        _depthStatic.Begin(_shadow.ViewProjection);
-        _static.Draw(null, mask, _textures, in view, aspect, _shadow);
-        _depthUnit.Begin(_shadow.ViewProjection);
-        _casters.Draw(_units, null, _textures);
-        Rlgl.DisableShader();
-        _shadow.End();
-        return _casters.Count;
     }
 
     private void GatherParticles(ReadOnlySpan<ParticleItem> particles, in RenderView view, float aspect)
@@ -372,8 +386,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>The sun's map for the next frame, from this frame's primitives and view: drawn once
+    /// the screen's picture is complete, a software rasteriser fills it while the next frame is
+    /// worked out instead of making that frame wait for it (2–3 ms a frame here). Shadows of what
+    /// moves lag one frame behind.</summary>
+    private void DrawShadowMapFor(RenderFrame frame, float aspect)
+    {
+        LastShadowCasterCount = DrawShadowMap(frame, in frame.View, aspect);
+        _shadowReady = true;
+    }
+
     public void EndFrame()
     {
+        if (_shadowNext is { } next)
+        {
+            _shadowNext = null;
+            DrawShadowMapFor(next, _shadowNextAspect);
+        }
         // The first frame is already on screen when the second ends: the font's mipmaps can be built.
         if (++_framesEnded == 2) _painter.FinishLoading();
     }
@@ -443,7 +472,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _clearParticles.Dispose();
         _units.Dispose();
         _lit.Dispose();
-        _depthStatic.Dispose();
         _depthUnit.Dispose();
         _textures.Dispose();
         _targets.Dispose();

@@ -6,11 +6,10 @@ namespace Plod.Engine.Backends.Raylib;
 
 /// <summary>
 /// The static primitives merged into world-space triangles on the GPU, rebuilt only when they change.
-/// They are kept in groups by square cell of the ground, layer, picture, how the picture is laid,
-/// rim and whether they cast a shadow (planes do not), so a pass draws exactly the groups it wants,
-/// one call per chunk of under 65,536 vertices: the screen leaves out cells out of view and looks up
-/// the sun's shadow map only in the cells the map covers, and the map draws only the cells it
-/// covers. Each vertex carries its point in the shape's own space in metres (where the picture is
+/// They are kept in groups by square cell of the ground, layer, picture, how the picture is laid and
+/// rim, so a pass draws exactly the groups it wants, one call per chunk of under 65,536 vertices:
+/// the screen leaves out cells out of view and looks up the sun's shadow map only in the cells the
+/// map covers. Each vertex carries its point in the shape's own space in metres (where the picture is
 /// laid, so it sticks to the shape) and the rim flag.
 /// </summary>
 internal sealed unsafe class StaticGeometry : IDisposable
@@ -30,7 +29,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
         public float Radius;
         public int Layer, TextureSlot;
         public SurfaceMode Mode;
-        public bool CastsShadow, Rim;
+        public bool Rim;
         public float[] Positions = new float[3 * 1024];
         public byte[] Colors = new byte[4 * 1024];
         public float[] Surface = new float[4 * 1024];
@@ -39,8 +38,8 @@ internal sealed unsafe class StaticGeometry : IDisposable
         public readonly List<BatchChunk> Chunks = new();
         public readonly List<ChunkVao> Uploaded = new();
 
-        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool casts, bool rim) =>
-            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && CastsShadow == casts && Rim == rim;
+        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim) =>
+            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && Rim == rim;
     }
 
     internal struct ChunkVao
@@ -70,7 +69,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
             item.GetBounds(out var center, out var radius);
             int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
-            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Shape != PrimitiveShape.Plane, item.Rim);
+            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim);
             g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
             g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
             Add(g, in item);
@@ -91,35 +90,29 @@ internal sealed unsafe class StaticGeometry : IDisposable
     internal static SurfaceMode ModeOf(PrimitiveShape shape) =>
         shape is PrimitiveShape.Box or PrimitiveShape.Plane ? SurfaceMode.Faces : SurfaceMode.Round;
 
-    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool casts, bool rim)
+    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim)
     {
         foreach (var g in _groups)
-            if (g.Is(cellX, cellZ, layer, texture, mode, casts, rim)) return g;
-        var made = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, CastsShadow = casts, Rim = rim };
+            if (g.Is(cellX, cellZ, layer, texture, mode, rim)) return g;
+        var made = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim };
         _groups.Add(made);
         return made;
     }
 
     /// <summary>Draws the groups of the layers in <paramref name="mask"/> that may show in
-    /// <paramref name="view"/>, each with its variant of <paramref name="lit"/> (shadowed where
-    /// <paramref name="shadow"/> covers it); with no lit programs, draws what casts a shadow into
-    /// <paramref name="shadow"/> with the depth program in use.</summary>
-    public void Draw(LitPrograms? lit, uint mask, SurfaceTextures textures, in RenderView view, float aspect, ShadowMap? shadow)
+    /// <paramref name="view"/>, each with its variant of <paramref name="lit"/>, shadowed where
+    /// <paramref name="shadow"/> covers it.</summary>
+    public void Draw(LitPrograms lit, uint mask, SurfaceTextures textures, in RenderView view, float aspect, ShadowMap? shadow)
     {
         int draws = 0, drawnVertices = 0, drawnTriangles = 0;
-        foreach (var g in _groups)
+        int count = Order(view.Position);
+        for (int k = 0; k < count; k++)
         {
+            var g = _groups[_order[k]];
             if ((mask & (1u << g.Layer)) == 0 || g.Uploaded.Count == 0) continue;
-            if (lit is null)
-            {
-                if (!g.CastsShadow || shadow is null || !shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius)) continue;
-            }
-            else
-            {
-                if (!view.MayShow(g.Center, g.Radius, aspect)) continue;
-                bool shadowed = shadow is not null && shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius);
-                lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed);
-            }
+            if (!view.MayShow(g.Center, g.Radius, aspect)) continue;
+            bool shadowed = shadow is not null && shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius);
+            lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed);
             drawnVertices += g.VertexCount;
             drawnTriangles += g.IndexCount / 3;
             foreach (var c in g.Uploaded)
@@ -134,6 +127,36 @@ internal sealed unsafe class StaticGeometry : IDisposable
         DrawCalls = draws;
         DrawnVertexCount = drawnVertices;
         DrawnTriangleCount = drawnTriangles;
+    }
+
+    private int[] _order = new int[16];
+    private float[] _distance = new float[16];
+
+    /// <summary>The groups nearest <paramref name="eye"/> first, so what stands in front is drawn
+    /// before what it hides and the hidden pixels are never shaded; returns how many.</summary>
+    private int Order(Vector3 eye)
+    {
+        int n = _groups.Count;
+        if (_order.Length < n)
+        {
+            _order = new int[n * 2];
+            _distance = new float[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector3.DistanceSquared(_groups[i].Center, eye);
+            int j = i;
+            // Insertion sort: the order barely changes from frame to frame.
+            while (j > 0 && _distance[j - 1] > d)
+            {
+                _distance[j] = _distance[j - 1];
+                _order[j] = _order[j - 1];
+                j--;
+            }
+            _distance[j] = d;
+            _order[j] = i;
+        }
+        return n;
     }
 
     /// <summary>What the last draw took in.</summary>

@@ -18,7 +18,7 @@ public class LookWindowTests
 
     /// <summary>The window's first frame of a scene built by <paramref name="build"/>, drawn at
     /// <paramref name="quality"/>, as pixels.</summary>
-    private static Picture Shoot(Action<Runtime> build, GraphicsQuality quality = GraphicsQuality.High, IScreenLayer? layer = null)
+    private static Picture Shoot(Action<Runtime> build, GraphicsQuality quality = GraphicsQuality.High, IScreenLayer? layer = null, double atSeconds = 0)
     {
         var folder = Path.Combine(Path.GetTempPath(), "plod-look-test-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(folder, "shot.png");
@@ -30,7 +30,7 @@ public class LookWindowTests
         try
         {
             var errors = new StringWriter();
-            int code = WindowHost.RunWindowed(rt, new WindowOptions { Width = Size, Height = Size, ScreenshotPath = shot, ScreenshotAtSeconds = 0 }, errors);
+            int code = WindowHost.RunWindowed(rt, new WindowOptions { Width = Size, Height = Size, ScreenshotPath = shot, ScreenshotAtSeconds = atSeconds }, errors);
             Assert.True(code == 0, errors.ToString());
             // PLOD_KEEP_SHOT=file keeps a copy of the picture, to look at what a test saw.
             if (Environment.GetEnvironmentVariable("PLOD_KEEP_SHOT") is { } keep) File.Copy(shot, keep, true);
@@ -186,6 +186,32 @@ public class LookWindowTests
         }
         var field = picture.At(new Vector3(0, 0, 5));
         Assert.True(field.G > 60 && field.G > 2 * field.R, $"ground {field}");
+    }
+
+    /// <summary>Jumps its object to <see cref="To"/> on its fourth frame.</summary>
+    private sealed class JumpLater : Component
+    {
+        public Vector3 To;
+        private int _frames;
+        protected internal override void OnFrame()
+        {
+            if (++_frames == 4) Transform.Position = To;
+        }
+    }
+
+    [WindowFact]
+    public void The_shadow_follows_a_box_that_moved_after_the_first_frames()
+    {
+        var picture = Shoot(r =>
+        {
+            FloatingBox(PrimitiveShape.Plane)(r);
+            var box = r.FindObject("box")!;
+            box.AddComponent<JumpLater>(j => j.To = new Vector3(-3f, 1.5f, 2));
+        }, atSeconds: 0.3);
+        // The sun slants in from -X: the shadow lies 1.5 m to +X of the box, now at x = -1.5.
+        var now = picture.At(new Vector3(-1.5f, 0, 2));
+        var before = picture.At(new Vector3(1.5f, 0, 2));
+        Assert.True(Brightness(now) < Brightness(before) * 0.8f, $"where the shadow is now {now}, where it was {before}");
     }
 
     private static SurfaceTexture Checker(Action? painted = null) => new("checker", 16, 1f, (rgba, size) =>
