@@ -31,7 +31,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly RaylibUiPainter _painter;
     private int _framesEnded;
     private readonly StaticGeometry _static = new();
-    private readonly UnitMeshes _units;
+    private readonly UnitMeshes _units, _particleUnits;
     private readonly InstanceBatch _moving = new(), _movingFar = new(), _casters = new(), _previewMoving = new(), _particles = new(), _clearParticles = new();
     private readonly LitPrograms _lit = new();
     private readonly LitProgram _depthUnit;
@@ -51,6 +51,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         const string version = "#version 330\n";
         _depthUnit = new LitProgram(version + LitShader.UnitDepthVertex, version + LitShader.DepthFragment);
         _units = new UnitMeshes();
+        _particleUnits = new UnitMeshes(coarse: true);
         Measure();
     }
 
@@ -125,7 +126,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Light = light, ViewPosition = camera.Position, FogFar = view.Far,
             Mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()),
         };
-        if (high)
+        // A map with nothing in it (the course seen from high above) is neither drawn nor looked up.
+        bool shadows = high && LastShadowCasterCount > 0;
+        if (shadows)
         {
             pass.Shadow = true;
             pass.LightViewProjection = _shadow.ViewProjection;
@@ -134,9 +137,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _shadow.Bind();
         }
         _lit.BeginPass(in pass);
-        var shadow = high ? _shadow : null;
+        var shadow = shadows ? _shadow : null;
         // The moving primitives first: the runners stand in front of most of the course.
-        int culled = GatherMoving(_moving, _movingFar, frame.Dynamic.Span, frame.CullingMask, in view, aspect, shadow);
+        int culled = GatherMoving(_moving, _movingFar, frame.Dynamic.Span, frame.CullingMask, in view, aspect, frame.ScreenSize.Y, shadow);
         _moving.Draw(_units, _lit, _textures, shadowed: true);
         _movingFar.Draw(_units, _lit, _textures);
         _static.Draw(_lit, frame.CullingMask, _textures, in view, aspect, shadow);
@@ -144,7 +147,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (high && frame.Particles.Count > 0)
         {
             GatherParticles(frame.Particles.Span, in view, aspect);
-            _particles.Draw(_units, _lit, _textures);
+            _particles.Draw(_particleUnits, _lit, _textures);
         }
         Rlgl.DisableShader();
         DrawSky(in view, in light, aspect);
@@ -152,7 +155,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             // See-through particles last, over everything solid and the sky, leaving the depth as it is.
             Rlgl.DisableDepthMask();
-            _clearParticles.Draw(_units, _lit, _textures);
+            _clearParticles.Draw(_particleUnits, _lit, _textures);
             Rlgl.EnableDepthMask();
             particleDraws = _particles.DrawCalls + _clearParticles.DrawCalls;
             particleVertices = _particles.VertexCount + _clearParticles.VertexCount;
@@ -193,7 +196,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             });
             float previewAspect = (float)p.Target.Width / p.Target.Height;
             _static.Draw(_lit, p.CullingMask, _textures, in view, previewAspect, null);
-            GatherMoving(_previewMoving, null, frame.Dynamic.Span, p.CullingMask, in view, previewAspect, null);
+            GatherMoving(_previewMoving, null, frame.Dynamic.Span, p.CullingMask, in view, previewAspect, p.Target.Height, null);
             _previewMoving.Draw(_units, _lit, _textures);
             Rlgl.DisableShader();
             RL.EndMode3D();
@@ -205,17 +208,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <paramref name="view"/>: into <paramref name="near"/> those the shadow map covers (all of
     /// them without a map or a second batch), the rest into <paramref name="far"/>. Returns how many
     /// were left out as out of view.</summary>
-    private int GatherMoving(InstanceBatch near, InstanceBatch? far, ReadOnlySpan<PrimitiveItem> items, uint mask, in RenderView view, float aspect, ShadowMap? shadow)
+    private int GatherMoving(InstanceBatch near, InstanceBatch? far, ReadOnlySpan<PrimitiveItem> items, uint mask, in RenderView view, float aspect, float screenHeight, ShadowMap? shadow)
     {
         near.Clear();
         far?.Clear();
         int culled = 0;
+        var forward = view.Forward;
+        float pixelsPerMetreAtOne = view.PixelsPerMetre(1f, screenHeight);
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
             if ((mask & (1u << item.Layer)) == 0) continue;
             item.GetBounds(out var center, out var radius);
             if (!view.MayShow(center, radius, aspect)) { culled++; continue; }
+            // Smaller than half a pixel across (a runner's hand seen from high above): not drawn.
+            float depth = Vector3.Dot(center - view.Position, forward);
+            if (depth > 0f && radius * pixelsPerMetreAtOne < 0.25f * depth) { culled++; continue; }
             bool covered = far is null || shadow is null || shadow.MayCast(Mirror(center), radius);
             AddMoving(covered ? near : far!, in item);
         }
@@ -234,6 +242,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // cells of the merged geometry through the depth pass.
         AddCasters(frame.Static.Span, mask);
         AddCasters(frame.Dynamic.Span, mask);
+        if (_casters.Count == 0) return 0;
         _shadow.Begin(ShadowMapSize);
         _depthUnit.Begin(_shadow.ViewProjection);
         _casters.Draw(_units, null, _textures);
@@ -271,7 +280,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var batch = p.Color.A < 0.99f ? _clearParticles : _particles;
             // A rotation keeps the faces' turn; the mirror swaps it (a negative size swaps it back).
             bool swapped = scale.X * scale.Y * scale.Z >= 0f;
-            batch.Add(_units, box ? PrimitiveShape.Box : PrimitiveShape.Sphere, swapped, 0, in model, p.Color, 0f, false, Vector3.Zero, Vector3.Zero);
+            batch.Add(_particleUnits, box ? PrimitiveShape.Box : PrimitiveShape.Sphere, swapped, 0, in model, p.Color, 0f, false, Vector3.Zero, Vector3.Zero);
         }
     }
 
@@ -471,6 +480,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _particles.Dispose();
         _clearParticles.Dispose();
         _units.Dispose();
+        _particleUnits.Dispose();
         _lit.Dispose();
         _depthUnit.Dispose();
         _textures.Dispose();

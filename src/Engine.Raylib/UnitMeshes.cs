@@ -19,20 +19,61 @@ internal sealed unsafe class UnitMeshes : IDisposable
     private readonly Mesh[] _meshes = new Mesh[ShapeCount * 2];
     private readonly IntPtr[] _native = new IntPtr[ShapeCount * 2 * 3];
 
-    internal UnitMeshes()
+    /// <param name="coarse">Spheres of few faces, for particles: a puff a few pixels across needs no
+    /// more, and there are hundreds of them.</param>
+    internal UnitMeshes(bool coarse = false)
     {
         for (int s = 0; s < ShapeCount; s++)
             for (int flip = 0; flip < 2; flip++)
-                _meshes[s * 2 + flip] = Build(s * 2 + flip, PrimitiveGeometry.For((PrimitiveShape)s), flip == 1);
+            {
+                var unit = PrimitiveGeometry.For((PrimitiveShape)s);
+                var (verts, tris) = coarse && s == (int)PrimitiveShape.Sphere ? CoarseSphere() : (unit.Vertices, unit.Indices);
+                _meshes[s * 2 + flip] = Build(s * 2 + flip, verts, tris, unit.Caps, flip == 1);
+            }
+    }
+
+    /// <summary>A unit sphere of 8 slices and 4 stacks, every triangle wound outwards.</summary>
+    private static (Vector3[] Vertices, ushort[] Indices) CoarseSphere()
+    {
+        const int Slices = 8, Stacks = 4;
+        var v = new List<Vector3> { Vector3.UnitY };
+        for (int st = 1; st < Stacks; st++)
+        {
+            float phi = MathF.PI * st / Stacks;
+            for (int sl = 0; sl < Slices; sl++)
+            {
+                float theta = MathF.Tau * sl / Slices;
+                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
+            }
+        }
+        int bottom = v.Count;
+        v.Add(-Vector3.UnitY);
+        var idx = new List<ushort>();
+        void Tri(int a, int b, int c)
+        {
+            // Outward: the face's normal points away from the centre.
+            if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), v[a] + v[b] + v[c]) < 0f) (b, c) = (c, b);
+            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+        }
+        int Ring(int st, int sl) => 1 + (st - 1) * Slices + sl % Slices;
+        for (int sl = 0; sl < Slices; sl++)
+        {
+            Tri(0, Ring(1, sl), Ring(1, sl + 1));
+            Tri(bottom, Ring(Stacks - 1, sl), Ring(Stacks - 1, sl + 1));
+            for (int st = 1; st < Stacks - 1; st++)
+            {
+                Tri(Ring(st, sl), Ring(st, sl + 1), Ring(st + 1, sl + 1));
+                Tri(Ring(st, sl), Ring(st + 1, sl + 1), Ring(st + 1, sl));
+            }
+        }
+        return (v.ToArray(), idx.ToArray());
     }
 
     /// <summary>The mesh of shape and winding <paramref name="slot"/> (shape × 2, +1 when swapped).</summary>
     public Mesh this[int slot] => _meshes[slot];
 
-    private Mesh Build(int slot, PrimitiveMesh unit, bool swapped)
+    private Mesh Build(int slot, Vector3[] verts, ushort[] tris, sbyte[]? caps, bool swapped)
     {
-        var verts = unit.Vertices;
-        var tris = unit.Indices;
         var pos = (float*)NativeMemory.AllocZeroed((nuint)(verts.Length * 3 * sizeof(float)));
         var tex = (float*)NativeMemory.AllocZeroed((nuint)(verts.Length * 2 * sizeof(float)));
         var idx = (ushort*)NativeMemory.AllocZeroed((nuint)(tris.Length * sizeof(ushort)));
@@ -42,7 +83,7 @@ internal sealed unsafe class UnitMeshes : IDisposable
         for (int i = 0; i < verts.Length; i++)
         {
             pos[i * 3] = verts[i].X; pos[i * 3 + 1] = verts[i].Y; pos[i * 3 + 2] = verts[i].Z;
-            tex[i * 2] = unit.Caps is { } caps ? caps[i] : 0f;
+            tex[i * 2] = caps is not null && i < caps.Length ? caps[i] : 0f;
         }
         for (int i = 0; i < tris.Length; i += 3)
         {
