@@ -30,6 +30,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private readonly RaylibUiPainter _painter;
     private int _framesEnded;
+    private int _shadowTurn;
     private readonly StaticGeometry _static = new();
     private readonly UnitMeshes _units, _particleUnits;
     private readonly InstanceBatch _moving = new(), _movingFar = new(), _casters = new(), _previewMoving = new(), _particles = new(), _clearParticles = new();
@@ -407,10 +408,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        // Every other frame: the map is world-fixed, so only what moves lags, by two frames at most
+        // (a few centimetres at a walk), and a software rasteriser saves a fill of it each other frame.
         if (_shadowNext is { } next)
         {
             _shadowNext = null;
-            DrawShadowMapFor(next, _shadowNextAspect);
+            if ((++_shadowTurn & 1) == 0) DrawShadowMapFor(next, _shadowNextAspect);
         }
         // The first frame is already on screen when the second ends: the font's mipmaps can be built.
         if (++_framesEnded == 2) _painter.FinishLoading();
