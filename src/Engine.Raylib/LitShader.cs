@@ -13,12 +13,8 @@ internal static class LitShader
     internal const int PositionAt = 0, CapAt = 1, ColorAt = 3, SurfaceAt = 6;
     internal const int InstanceAt = 8, InstanceAttributes = 7;
 
-    /// <summary>Merged static geometry: world positions (already mirrored), a colour, and the point in
-    /// the shape's own space in metres with the rim flag in w.</summary>
-    internal const string StaticVertex = """
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 3) in vec4 vertexColor;
-        layout(location = 6) in vec4 vertexSurface;
+    // What both vertex stages hand the lit fragment stage.
+    private const string VertexOutputs = """
         uniform mat4 mvp;
         uniform mat4 lightVp;
         out vec3 fragPosition;
@@ -29,6 +25,16 @@ internal static class LitShader
         #if SHADOW
         out vec3 fragShadow;
         #endif
+
+        """;
+
+    /// <summary>Merged static geometry: world positions (already mirrored), a colour, and the point in
+    /// the shape's own space in metres with the rim flag in w.</summary>
+    internal const string StaticVertex = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 6) in vec4 vertexSurface;
+        """ + VertexOutputs + """
         void main()
         {
             fragPosition = vertexPosition;
@@ -57,16 +63,7 @@ internal static class LitShader
         layout(location = 12) in vec4 instExtra;
         layout(location = 13) in vec4 instSurfaceScale;
         layout(location = 14) in vec4 instSurfaceOffset;
-        uniform mat4 mvp;
-        uniform mat4 lightVp;
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        #if SURFACE
-        out vec3 fragSurface;
-        #endif
-        #if SHADOW
-        out vec3 fragShadow;
-        #endif
+        """ + VertexOutputs + """
         void main()
         {
             vec3 unit = vertexPosition + vec3(0.0, vertexTexCoord.x * instExtra.x, 0.0);

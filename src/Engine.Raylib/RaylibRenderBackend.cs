@@ -438,9 +438,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             default: scale = new Vector3(item.Size.X, 1f, item.Size.Z); break;
         }
         var w = item.World;
-        float det = w.M11 * (w.M22 * w.M33 - w.M23 * w.M32)
-                  - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31)
-                  + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
+        float det = PrimitiveGeometry.Handedness(in w);
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(item.Center) * w * MirrorMatrix;
         int texture = _textures.SlotOf(item.Texture);
         Vector3 surfaceScale = default, surfaceOffset = default;

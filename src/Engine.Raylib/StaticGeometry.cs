@@ -175,9 +175,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
         int baseVertex = g.VertexCount - chunk.FirstVertex;
 
         var m = item.World;
-        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
-                  - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
-                  + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        float det = PrimitiveGeometry.Handedness(in m);
         bool swap = det >= 0f; // the mirror in X turns every face, a negative scale turns it back
         var objectScale = new Vector3(
             MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13),
@@ -188,22 +186,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
         byte r = ToByte(item.Color.R), gr = ToByte(item.Color.G), b = ToByte(item.Color.B), a = ToByte(item.Color.A);
         float rim = item.Rim ? 1f : 0f;
         var caps = mesh.Caps;
-        float radius = item.Radius, straight = MathF.Max(0f, item.Height * 0.5f - radius), halfHeight = item.Height * 0.5f;
-        var size = item.Size;
         var center = item.Center;
-        var shape = item.Shape;
         int v = g.VertexCount;
         for (int i = 0; i < verts.Length; i++, v++)
         {
-            var t = verts[i];
-            Vector3 local = shape switch
-            {
-                PrimitiveShape.Box => t * size,
-                PrimitiveShape.Sphere => t * radius,
-                PrimitiveShape.Capsule => new Vector3(t.X * radius, t.Y * radius + caps![i] * straight, t.Z * radius),
-                PrimitiveShape.Cylinder => new Vector3(t.X * radius, t.Y * halfHeight, t.Z * radius),
-                _ => new Vector3(t.X * size.X, 0f, t.Z * size.Z),
-            };
+            var local = PrimitiveGeometry.ShapePoint(in item, verts[i], caps is null ? 0 : caps[i]);
             var w = Vector3.Transform(local + center, m);
             int p = v * 3;
             g.Positions[p] = -w.X; g.Positions[p + 1] = w.Y; g.Positions[p + 2] = w.Z;

@@ -59,6 +59,29 @@ public static class PrimitiveGeometry
         _ => Plane,
     };
 
+    /// <summary>Where vertex <paramref name="unit"/> of the shape's unit mesh lands for
+    /// <paramref name="item"/>: scaled to its size in the object's local space, before its centre is
+    /// added. <paramref name="cap"/> is the vertex's cap side (capsules only).</summary>
+    public static Vector3 ShapePoint(in PrimitiveItem item, Vector3 unit, int cap)
+    {
+        float radius = item.Radius;
+        return item.Shape switch
+        {
+            PrimitiveShape.Box => unit * item.Size,
+            PrimitiveShape.Sphere => unit * radius,
+            PrimitiveShape.Capsule => new Vector3(unit.X * radius, unit.Y * radius + cap * MathF.Max(0f, item.Height * 0.5f - radius), unit.Z * radius),
+            PrimitiveShape.Cylinder => new Vector3(unit.X * radius, unit.Y * item.Height * 0.5f, unit.Z * radius),
+            _ => new Vector3(unit.X * item.Size.X, 0f, unit.Z * item.Size.Z),
+        };
+    }
+
+    /// <summary>The determinant of a placement's rotation and scale: negative when it mirrors, which
+    /// turns every face inside out.</summary>
+    public static float Handedness(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+      - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+      + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
     private static PrimitiveMesh BuildBox()
     {
         var v = new Vector3[8];

@@ -64,35 +64,20 @@ public sealed class TriangleBatch
         int baseVertex = VertexCount - chunk.FirstVertex;
 
         var m = item.World;
-        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
-                  - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
-                  + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        float det = PrimitiveGeometry.Handedness(in m);
         bool swap = (det < 0f) != MirrorX;
         float sx = MirrorX ? -1f : 1f;
 
         byte r = ToByte(item.Color.R), g = ToByte(item.Color.G), b = ToByte(item.Color.B), a = ToByte(item.Color.A);
         var caps = mesh.Caps;
-        float radius = item.Radius;
-        float straight = MathF.Max(0f, item.Height * 0.5f - radius);
-        float halfHeight = item.Height * 0.5f;
-        var size = item.Size;
         var center = item.Center;
-        var shape = item.Shape;
 
         var pos = _positions;
         var col = _colors;
         int v = VertexCount;
         for (int i = 0; i < verts.Length; i++, v++)
         {
-            var t = verts[i];
-            Vector3 local = shape switch
-            {
-                PrimitiveShape.Box => t * size,
-                PrimitiveShape.Sphere => t * radius,
-                PrimitiveShape.Capsule => new Vector3(t.X * radius, t.Y * radius + caps![i] * straight, t.Z * radius),
-                PrimitiveShape.Cylinder => new Vector3(t.X * radius, t.Y * halfHeight, t.Z * radius),
-                _ => new Vector3(t.X * size.X, 0f, t.Z * size.Z),
-            };
+            var local = PrimitiveGeometry.ShapePoint(in item, verts[i], caps is null ? 0 : caps[i]);
             var w = Vector3.Transform(local + center, m);
             int p = v * 3;
             pos[p] = w.X * sx; pos[p + 1] = w.Y; pos[p + 2] = w.Z;
