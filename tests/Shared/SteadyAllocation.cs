@@ -5,9 +5,11 @@ namespace Plod.Tests.Shared;
 /// <summary>
 /// Asserts that a warmed-up loop allocates nothing, frame by frame. With other tests running in
 /// parallel the runtime now and then charges a thread a few kilobytes in a frame that made no
-/// allocation of its own (seen inside an empty hook), so one allocating frame is answered by a
-/// second window: a real per-frame or periodic allocation shows in both and fails; the rare charge
-/// does not.
+/// allocation of its own (seen inside an empty hook), and pools shared by the whole process (the
+/// physics library's among them) can be drained by another test's thread, so a window with one or
+/// two allocating frames is answered by a second window: a real per-frame or periodic allocation
+/// shows in both and fails; the rare charge does not. Tests whose loop steps physics also run in
+/// <see cref="SteadyAllocationCollection"/>, away from other tests.
 /// </summary>
 public static class SteadyAllocation
 {
@@ -15,7 +17,7 @@ public static class SteadyAllocation
     {
         var seen = Allocating(frame, frames);
         if (seen.Count == 0) return;
-        if (seen.Count == 1)
+        if (seen.Count <= 2)
         {
             var again = Allocating(frame, frames);
             if (again.Count == 0) return;
@@ -36,4 +38,11 @@ public static class SteadyAllocation
         }
         return seen;
     }
+}
+
+/// <summary>Steady-allocation tests whose loop draws on process-wide pools run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SteadyAllocationCollection
+{
+    public const string Name = "Steady allocation";
 }

@@ -4,6 +4,7 @@ using Plod.Engine.Hosting;
 
 namespace Plod.Engine.Tests.Core;
 
+[Collection(SteadyAllocationCollection.Name)]
 public class AllocationTests
 {
     private sealed class Busy : Component

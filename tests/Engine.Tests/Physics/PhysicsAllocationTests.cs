@@ -4,6 +4,7 @@ using Plod.Engine.Physics;
 
 namespace Plod.Engine.Tests.Physics;
 
+[Collection(SteadyAllocationCollection.Name)]
 public class PhysicsAllocationTests
 {
     /// <summary>Walks its object back and forth along x by its transform, through the volumes.</summary>
