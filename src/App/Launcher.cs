@@ -127,122 +127,84 @@ internal static class Launcher
 
     private static int Play(LaunchOptions options, Task<ContentRead> shippedContent, string[] recordedArgs, RunReplay? replay)
     {
-        // The window takes about a fifth of a second to open: it opens while another thread still reads
-        // the content, and closes again if the launch stops on its content, plan or data folder.
+        // The window takes about a fifth of a second to open, on this thread: meanwhile another one
+        // checks the content and the plan and makes the data folder, the log and the store. The window
+        // closes again if the launch stops on its content, plan or data folder.
+        var preparing = Task.Run(() => Prepare(options, shippedContent, replay));
         using var window = options.Headless ? null : OpenWindowEarly(options);
+        using var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.Exit is { } stopped) return stopped;
 
-        // Content first: a bad file stops the launch before anything of the player's is created or opened.
-        var read = options.ContentDir is not null ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
-        if (read.Error is not null)
+        var (contentDir, content, adsSettings) = (prepared.Read.Dir!, prepared.Read.Content!, prepared.Read.Ads!);
+        var (faults, dataDir, logs, store) = (prepared.Faults, prepared.DataDir!, prepared.Logs!, prepared.Store!);
+        var log = logs.CreateLogger("Launcher");
+        var device = new DeviceFacts();
+        if (options.Offline) device.NetworkOverride = false;
+        if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
+        if (options.FreeRamMb is { } free) device.AvailableMemoryOverride = free;
+
+        // Disposed before what was prepared: the session (every object, kept ones included, destroyed
+        // with its hooks) before the store closes.
+        using var session = GameSession.Open(new GameSessionOptions
         {
-            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
-            return CommandLine.UsageError;
-        }
+            ContentDir = contentDir,
+            Store = store,
+            DataDir = dataDir,
+            Device = device,
+            Seed = options.Seed,
+            Logs = logs,
+            WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
+            AdsCloseThemselves = (options.Replayed ?? options) is { } o && (o.Headless || o.Autoplay is not null || o.Show is not null),
+            AdFaults = faults,
+        });
+        // A screenshot shows the game's own look: on a fresh data folder it keeps High rather than let a
+        // busy machine's first frames pick Low for it.
+        if (options.Screenshot is not null && !PrefsManager.HasGraphicsQuality) PrefsManager.GraphicsQuality = (int)GraphicsQuality.High;
+        int first = RegisterScenes(session, options, content, adsSettings);
+        session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
 
-        var (contentDir, content, adsSettings) = (read.Dir!, read.Content!, read.Ads!);
-        AdFaultPlan? faults = null;
-        if (options.AdFaults is { } planFile)
+        // Every run is written down; a run that ends well drops its file unless --record asked to keep it.
+        string recordPath = options.Record ?? Path.Combine(dataDir, "logs", "last-run.replay");
+        int hookErrors = 0;
+        session.Runtime.Error += (_, _) => hookErrors++;
+        RunRecorder? recorder = null;
+        if (replay is null)
         {
             try
             {
-                faults = AdFaultPlan.Read(planFile);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(recordPath))!);
+                recorder = new RunRecorder(recordPath, recordedArgs, dataDir, session.Runtime);
             }
-            catch (AdFaultPlanException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"plod: bad --ad-faults plan: {e.Message}");
-                return CommandLine.UsageError;
+                if (options.Record is not null)
+                {
+                    Console.Error.WriteLine($"plod: cannot write --record '{recordPath}': {e.Message}");
+                    return CommandLine.UsageError;
+                }
+                log.LogWarning("Cannot write the run's recording {Path}: {Error}", recordPath, e.Message);
             }
         }
-        string dataDir;
+        int code;
         try
         {
-            dataDir = DataFolder.Resolve(options.DataDir);
+            code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(window, session.Runtime, options, first, recorder, replay);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        finally
         {
-            Console.Error.WriteLine($"plod: cannot use the data folder: {e.Message}");
-            // A folder the player named is a bad option; the default one failing is a fault of the machine.
-            return options.DataDir is null ? Failure : CommandLine.UsageError;
+            recorder?.Dispose();
         }
-        if (replay is not null)
-            foreach (var (name, bytes) in replay.Files) File.WriteAllBytes(Path.Combine(dataDir, name), bytes);
-        StartJitProfile(dataDir);
-
-        var (logs, serilog) = Logging.Create(dataDir);
-        using (serilog)
-        using (logs)
+        if (recorder is not null && options.Record is null)
         {
-            var log = logs.CreateLogger("Launcher");
-            log.LogInformation("Plod starting; data folder {DataDir}, seed {Seed}", dataDir, options.Seed);
-            var device = new DeviceFacts();
-            if (options.Offline) device.NetworkOverride = false;
-            if (options.RamMb is { } ram) device.InstalledMemoryOverride = ram;
-            if (options.FreeRamMb is { } free) device.AvailableMemoryOverride = free;
-
-            // Disposed in reverse order: the session (every object, kept ones included, destroyed with its
-            // hooks) before the store closes.
-            using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
-            using var session = GameSession.Open(new GameSessionOptions
+            if (code == Ok && hookErrors == 0) TryDelete(recordPath);
+            else
             {
-                ContentDir = contentDir,
-                Store = store,
-                DataDir = dataDir,
-                Device = device,
-                Seed = options.Seed,
-                Logs = logs,
-                WindowAudio = options.Headless ? null : RaylibAudioBackend.CreateOrSilent(logs.CreateLogger("Audio")),
-                AdsCloseThemselves = (options.Replayed ?? options) is { } o && (o.Headless || o.Autoplay is not null || o.Show is not null),
-                AdFaults = faults,
-            });
-            // A screenshot shows the game's own look: on a fresh data folder it keeps High rather than let a
-            // busy machine's first frames pick Low for it.
-            if (options.Screenshot is not null && !PrefsManager.HasGraphicsQuality) PrefsManager.GraphicsQuality = (int)GraphicsQuality.High;
-            int first = RegisterScenes(session, options, content, adsSettings);
-            session.Runtime.AddSystem(FrameStage.Render, new FirstFrameLog(log));
-
-            // Every run is written down; a run that ends well drops its file unless --record asked to keep it.
-            string recordPath = options.Record ?? Path.Combine(dataDir, "logs", "last-run.replay");
-            int hookErrors = 0;
-            session.Runtime.Error += (_, _) => hookErrors++;
-            RunRecorder? recorder = null;
-            if (replay is null)
-            {
-                try
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(recordPath))!);
-                    recorder = new RunRecorder(recordPath, recordedArgs, dataDir, session.Runtime);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    if (options.Record is not null)
-                    {
-                        Console.Error.WriteLine($"plod: cannot write --record '{recordPath}': {e.Message}");
-                        return CommandLine.UsageError;
-                    }
-                    log.LogWarning("Cannot write the run's recording {Path}: {Error}", recordPath, e.Message);
-                }
+                string kept = Path.Combine(dataDir, "logs", "failed-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".replay");
+                try { File.Move(recordPath, kept, overwrite: true); } catch (IOException) { kept = recordPath; }
+                Console.Error.WriteLine($"plod: {(code == Ok ? hookErrors + " exception(s) in game hooks" : "the run failed")}; play it again with: plod --replay {kept}");
             }
-            int code;
-            try
-            {
-                code = options.Headless ? RunHeadless(session.Runtime, options, first, log, recorder, replay) : RunWindowed(window, session.Runtime, options, first, recorder, replay);
-            }
-            finally
-            {
-                recorder?.Dispose();
-            }
-            if (recorder is not null && options.Record is null)
-            {
-                if (code == Ok && hookErrors == 0) TryDelete(recordPath);
-                else
-                {
-                    string kept = Path.Combine(dataDir, "logs", "failed-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".replay");
-                    try { File.Move(recordPath, kept, overwrite: true); } catch (IOException) { kept = recordPath; }
-                    Console.Error.WriteLine($"plod: {(code == Ok ? hookErrors + " exception(s) in game hooks" : "the run failed")}; play it again with: plod --replay {kept}");
-                }
-            }
-            return code;
         }
+        return code;
     }
 
     /// <summary>Fills the build list and returns the index to open first (the scene name was checked with the options).</summary>
@@ -263,6 +225,79 @@ internal static class Launcher
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>What a launch makes before its session, in this order: the content and the ad-fault plan
+    /// checked (a bad one stops the launch before anything of the player's is created or opened), the
+    /// data folder, its log and its store.</summary>
+    private sealed class Prepared : IDisposable
+    {
+        /// <summary>Set when the launch stops here; its line is already printed.</summary>
+        public int? Exit { get; init; }
+        public ContentRead Read { get; init; } = null!;
+        public AdFaultPlan? Faults { get; init; }
+        public string? DataDir { get; init; }
+        public ILoggerFactory? Logs { get; init; }
+        public Serilog.Core.Logger? Serilog { get; init; }
+        public SqlitePreferenceStore? Store { get; init; }
+
+        public void Dispose()
+        {
+            Store?.Dispose();
+            Logs?.Dispose();
+            Serilog?.Dispose();
+        }
+    }
+
+    private static Prepared Prepare(LaunchOptions options, Task<ContentRead> shippedContent, RunReplay? replay)
+    {
+        var read = options.ContentDir is not null ? ReadContent(options.ContentDir) : shippedContent.GetAwaiter().GetResult();
+        if (read.Error is not null)
+        {
+            Console.Error.WriteLine($"plod: bad content: {read.Error.Message}");
+            return new Prepared { Exit = CommandLine.UsageError };
+        }
+        AdFaultPlan? faults = null;
+        if (options.AdFaults is { } planFile)
+        {
+            try
+            {
+                faults = AdFaultPlan.Read(planFile);
+            }
+            catch (AdFaultPlanException e)
+            {
+                Console.Error.WriteLine($"plod: bad --ad-faults plan: {e.Message}");
+                return new Prepared { Exit = CommandLine.UsageError };
+            }
+        }
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"plod: cannot use the data folder: {e.Message}");
+            // A folder the player named is a bad option; the default one failing is a fault of the machine.
+            return new Prepared { Exit = options.DataDir is null ? Failure : CommandLine.UsageError };
+        }
+        if (replay is not null)
+            foreach (var (name, bytes) in replay.Files) File.WriteAllBytes(Path.Combine(dataDir, name), bytes);
+        StartJitProfile(dataDir);
+
+        var (logs, serilog) = Logging.Create(dataDir);
+        try
+        {
+            logs.CreateLogger("Launcher").LogInformation("Plod starting; data folder {DataDir}, seed {Seed}", dataDir, options.Seed);
+            var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), logs.CreateLogger("Prefs"));
+            return new Prepared { Read = read, Faults = faults, DataDir = dataDir, Logs = logs, Serilog = serilog, Store = store };
+        }
+        catch
+        {
+            logs.Dispose();
+            serilog.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The window, open; null when it cannot open here (the windowed run then says why).</summary>
