@@ -5,7 +5,7 @@ namespace Plod.Bench;
 /// <summary>
 /// `dotnet run -c Release --project bench -- SCENARIO`, each figure printed beside its goal:
 /// `race [plain|pile]` the headless race report (first and warm race and the ragdoll pile unless one
-/// is named), `race scale` a level of 50 runners, `launch` the launcher timed from outside (and its
+/// is named), `race scale` a level of 50 runners, `launch` the launcher timed from outside, published and as built (and its
 /// window's first frame when there is a display), `window` the game's window against a bare raylib
 /// loop (under a display: `xvfb-run -a`).
 /// Anything else goes to the BenchmarkDotNet suites, e.g. `-- --filter '*PhysicsBenchmarks*'`.
