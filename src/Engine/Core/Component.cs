@@ -70,6 +70,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value && _owner is not null) Owner.Runtime.NoteStartable();
             if (_owner is null || !Owner.ActiveInHierarchy || !Created) return;
             if (value) RaiseShown(); else RaiseHidden();
         }
@@ -82,6 +83,7 @@ public abstract class Component
     internal void HandleActivated()
     {
         if (IsDestroyed) return;
+        Owner.Runtime.NoteStartable();
         if (!Created)
         {
             Created = true;

@@ -32,6 +32,7 @@ public sealed class Runtime : IDisposable
 {
     private readonly List<Component> _components = new();   // started or waiting, in run order
     private readonly List<Component> _unstarted = new();    // created, first frame not yet run
+    private bool _startableChanged;                          // added, shown or enabled since the last start pass
     // Started components whose type overrides the hook, in run order: a frame or a step walks only
     // these instead of every component (most draw, collide or lay out and have neither hook).
     private readonly List<Component> _frameHooks = new();
@@ -299,6 +300,9 @@ public sealed class Runtime : IDisposable
         try { s.RunPaused(this); } catch (Exception e) { ReportError(null, e); }
     }
 
+    /// <summary>A component may have become startable (shown or enabled).</summary>
+    internal void NoteStartable() => _startableChanged = true;
+
     private void MergeAdded()
     {
         if (_added.Count == 0) return;
@@ -308,6 +312,7 @@ public sealed class Runtime : IDisposable
             InsertSorted(_unstarted, c);
         }
         _added.Clear();
+        _startableChanged = true;
     }
 
     private static void InsertSorted(List<Component> list, Component c)
@@ -333,8 +338,10 @@ public sealed class Runtime : IDisposable
         for (int round = 0; round < 8; round++)
         {
             MergeAdded();
-            if (_unstarted.Count == 0) return;
-            bool any = false;
+            // Hidden or disabled components wait here, often hundreds (panels not shown): they are
+            // looked at again only after something was shown or enabled.
+            if (_unstarted.Count == 0 || !_startableChanged) return;
+            _startableChanged = false;
             for (int i = 0; i < _unstarted.Count; i++)
             {
                 var c = _unstarted[i];
@@ -344,10 +351,9 @@ public sealed class Runtime : IDisposable
                 _unstarted.RemoveAt(i--);
                 if (c.Hooks.Frame) InsertInRunOrder(_frameHooks, c);
                 if (c.Hooks.Physics) InsertInRunOrder(_physicsHooks, c);
-                any = true;
                 try { c.OnFirstFrame(); } catch (Exception e) { ReportError(c, e); }
             }
-            if (!any && _added.Count == 0) return;
+            if (!_startableChanged && _added.Count == 0) return;
         }
     }
 

@@ -128,6 +128,29 @@ public class LifecycleTests
         Assert.Equal(new[] { "p:created", "p:shown", "p:first", "p:frame" }, log.Where(s => s != "p:step"));
     }
 
+    private sealed class Shower : Component
+    {
+        public SceneObject? Target;
+        protected internal override void OnFirstFrame() => Target!.SetActive(true);
+    }
+
+    [Fact]
+    public void A_hidden_component_shown_by_a_first_frame_hook_starts_in_the_same_pass_wherever_it_waits()
+    {
+        // Waiting components are looked at only after something is shown or enabled; one shown by a
+        // hook that runs after it in the pass must still start before the frame hooks. Frames too
+        // short for a physics step leave no later pass to catch it.
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt, frameTime: 0.001f);
+        var log = new List<string>();
+        var hidden = rt.CreateObject("hidden", active: false);
+        hidden.AddComponent<Probe>(p => { p.Log = log; p.Label = "h"; });
+        host.RunFrames(3);
+        rt.CreateObject("shower").AddComponent<Shower>(s => s.Target = hidden);
+        host.Frame();
+        Assert.Equal(new[] { "h:created", "h:shown", "h:first", "h:frame" }, log);
+    }
+
     [Fact]
     public void Destroying_objects_during_iteration_is_safe_and_runs_hidden_then_destroyed_once()
     {
