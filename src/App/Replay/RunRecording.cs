@@ -40,7 +40,7 @@ internal sealed class RunRecorder : IDisposable
     private float _lastDelta = float.NaN;
     private Vector2 _lastSize = new(float.NaN);
     private int _lastNetwork = -1;
-    private double _nextNetworkCheck;
+    private long _nextNetworkCheck; // a wall-clock timestamp
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
 
     public RunRecorder(string path, IReadOnlyList<string> args, string dataDir, Runtime runtime)
@@ -92,10 +92,13 @@ internal sealed class RunRecorder : IDisposable
         {
             // The device's clock and network are read once a tick, so the replay can give the same answers.
             _device.NowOverride = _start.AddSeconds(_runtime.Clock.RealTime);
-            // The platform's reachability is costly to ask; once a second is what a phone's changes need.
-            if (_recordNetwork && _runtime.Clock.RealTime >= _nextNetworkCheck)
+            // The platform's reachability is costly to ask (about half a millisecond): once a second of
+            // the wall clock is what a phone's changes need, also when a headless run plays a hundred
+            // seconds in one.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_recordNetwork && now >= _nextNetworkCheck)
             {
-                _nextNetworkCheck = _runtime.Clock.RealTime + 1.0;
+                _nextNetworkCheck = now + System.Diagnostics.Stopwatch.Frequency;
                 _device.NetworkOverride = null;
                 int net = _runtime.Device.IsNetworkReachable ? 1 : 0;
                 _device.NetworkOverride = net == 1;
