@@ -125,7 +125,7 @@ public sealed class CollisionDetection : Component
                     if (game is not null) game.levelBonus += Runtime.Random.Range(5, 35);
                 }
             }
-            if (controller is not null) StartRoutine(controller.ObstaclesHit());
+            controller?.ObstaclesHit();
             Sound_Haptics_Manager.instance?.ObstacleImpact();
             var body = volume.GetComponent<RigidBody>();
             if (body is not null) body.IsKinematic = false;
