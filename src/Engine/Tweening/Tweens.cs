@@ -119,7 +119,13 @@ public sealed class TweenRunner
     private readonly List<Slot> _added = new(32);
     private readonly Stack<Slot> _free = new(32);
 
-    internal TweenRunner(Runtime runtime) { }
+    // Made ahead: a race's stumbles and arrivals run a few at a time.
+    private const int Prepared = 16;
+
+    internal TweenRunner(Runtime runtime)
+    {
+        for (int i = 0; i < Prepared; i++) _free.Push(new Slot());
+    }
 
     public int Count => _running.Count + _added.Count;
 

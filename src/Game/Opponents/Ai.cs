@@ -60,13 +60,14 @@ public sealed class Ai : Component
         var tweens = Runtime.Tweens;
         if (modelRotation is not null) tweens.LocalMove(modelRotation, System.Numerics.Vector3.Zero, d);
         _arrivalPoint = point;
-        _onArrived ??= Arrived;
         tweens.Move(Transform, point.Position, d).OnComplete(_onArrived);
     }
 
     // The glide's end, kept as one delegate: an arrival mid-race builds nothing.
     private Transform? _arrivalPoint;
-    private Action? _onArrived;
+    private readonly Action _onArrived;
+
+    public Ai() => _onArrived = Arrived;
 
     private void Arrived()
     {

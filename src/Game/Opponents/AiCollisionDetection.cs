@@ -71,11 +71,12 @@ public sealed class AiCollisionDetection : Component
             rbs[i].UseGravity = true;
         }
         // A delayed call rather than a routine: a fall mid-race builds nothing.
-        _disableRagDoll ??= DisableRagDoll;
         Invoke(_disableRagDoll, 5f);
     }
 
-    private Action? _disableRagDoll;
+    private readonly Action _disableRagDoll;
+
+    public AiCollisionDetection() => _disableRagDoll = DisableRagDoll;
 
     private void DisableRagDoll()
     {

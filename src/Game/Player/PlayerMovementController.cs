@@ -79,7 +79,7 @@ public sealed class PlayerMovementController : Component
     private readonly double[] _restChecks = new double[256];
     private int _restHead, _restCount;
     private LevelHandler? _ownLevel;
-    private Action? _onArrived;
+    private readonly Action _onArrived;
     private ILogger? _log;
     private readonly RunnerInput _input = new();
 
@@ -87,6 +87,15 @@ public sealed class PlayerMovementController : Component
     public RunnerInput Input => _input;
 
     private ILogger Log => _log ??= Runtime.Logs.CreateLogger("Race");
+
+    // The delegates a stumble and an arrival hand to tweens and delayed calls, made once.
+    public PlayerMovementController()
+    {
+        _onArrived = Arrived;
+        _setStateSpeed = SetStateSpeed;
+        _setMovementSpeed = SetMovementSpeed;
+        _endStumble = EndStumble;
+    }
 
     /// <summary>The level whose tuning drives this runner: the current level, or the one it belongs to.</summary>
     private LevelHandler? Level => LevelManager.instance?.currLevel ?? (_ownLevel ??= GetComponentInParent<LevelHandler>());
@@ -350,9 +359,6 @@ public sealed class PlayerMovementController : Component
         var st = state;
         float v = st?.Speed ?? 0f;
         float target = MathF.Abs(v + v * -0.35f);
-        _setStateSpeed ??= SetStateSpeed;
-        _setMovementSpeed ??= SetMovementSpeed;
-        _endStumble ??= EndStumble;
         if (st is not null) Runtime.Tweens.Float(v, target, 0.3f, _setStateSpeed, Owner);
         Runtime.Tweens.Float(movementSpeed, target, 0.3f, _setMovementSpeed, Owner);
         if (_stumbleCount == _stumbleTargets.Length)
@@ -370,8 +376,8 @@ public sealed class PlayerMovementController : Component
     // after they start, so in the order they started): a hit mid-race builds nothing.
     private readonly float[] _stumbleTargets = new float[8];
     private int _stumbleHead, _stumbleCount;
-    private Action<float>? _setStateSpeed, _setMovementSpeed;
-    private Action? _endStumble;
+    private readonly Action<float> _setStateSpeed, _setMovementSpeed;
+    private readonly Action _endStumble;
 
     private void SetStateSpeed(float s)
     {
@@ -403,7 +409,6 @@ public sealed class PlayerMovementController : Component
         float t = d.maxSpeed / movementSpeed;
         if (modelParent is not null) Runtime.Tweens.LocalMove(modelParent, Vector3.Zero, t);
         _arrivalPoint = point;
-        _onArrived ??= Arrived;
         Runtime.Tweens.Move(Transform, point.Position, t).OnComplete(_onArrived);
         ispress = false;
     }
