@@ -32,12 +32,14 @@ public class RaceAllocationTests
             mark = GC.GetAllocatedBytesForCurrentThread();
         });
         Assert.True(racing > 4000, $"the race ran {racing} frames");
-        // Left: new contacts in the physics library (its arbiters and islands), a runner's fall or
-        // arrival (routines and tweens it starts) and the kit's banner cycle every 25 s (the
-        // analytics events it reports). A debug line built every frame, or any per-frame
-        // allocation, would show in thousands of frames.
-        Assert.True(allocating <= racing / 25, $"{allocating} of {racing} racing frames allocated ({bytes} B): {string.Join(", ", frames)}");
-        Assert.True(bytes < 100_000, $"the racing frames allocated {bytes} B in {allocating} frames");
+        // Left (about 80 frames, 70 KB, most of it in the first race of a process): contacts
+        // coming and going in the physics library (its arbiters and islands) and the bodies an
+        // opponent's fall and freeze switch in the physics world. A fall's, an arrival's or a
+        // stumble's own tweens, calls and sounds, and the kit's banner cycle every 25 s, allocate
+        // nothing (the cases below); a debug line built every frame, or any per-frame allocation,
+        // would show in thousands of frames.
+        Assert.True(allocating <= racing / 50, $"{allocating} of {racing} racing frames allocated ({bytes} B): {string.Join(", ", frames)}");
+        Assert.True(bytes < 85_000, $"the racing frames allocated {bytes} B in {allocating} frames");
     }
 
     // What a race starts at a collision, a fall or an arrival, done again and again on the longest
