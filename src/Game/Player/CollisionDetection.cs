@@ -24,7 +24,8 @@ public sealed class CollisionDetection : Component
     public RigidBody? hip, spine1, spine2, shoulder1, shoulder2;
     public Vector3 hipLocalPos;
     public Vector3 localRot;
-    public List<FloorSound> sound = new();
+    // The floors the body stands in, sized ahead so stepping onto one adds without growing.
+    public List<FloorSound> sound = new(8);
     public bool isRagDoll;
     public int breakAmount;
 
