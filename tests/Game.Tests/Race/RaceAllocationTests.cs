@@ -45,7 +45,7 @@ public class RaceAllocationTests
     // What a race starts at a collision, a fall or an arrival, done again and again on the longest
     // shipped level with the kit and the stand-ins running (the banner cycle among them), the
     // runners on the start line so no new contact in the physics library allocates.
-    public static TheoryData<string> Sites => new() { "stumble", "arrival", "hit sounds", "set-piece sounds" };
+    public static TheoryData<string> Sites => new() { "stumble", "arrival", "hit sounds", "set-piece sounds", "floor sounds" };
 
     [Theory]
     [MemberData(nameof(Sites))]
@@ -80,6 +80,13 @@ public class RaceAllocationTests
             "set-piece sounds" => f =>
             {
                 if (f % 11 == 0 && level.sound.Length > 0) level.EnableSound(level.sound[f / 11 % level.sound.Length].soundType);
+            },
+            // The steps change with the floor under the runner and fall back to the default off it.
+            "floor sounds" => f =>
+            {
+                runner.ispress = true;
+                if (f % 17 == 0 && level.floorSounds.Length > 0) level.OnFloorChange(level.floorSounds[f / 17 % level.floorSounds.Length].Type);
+                if (f % 17 == 8) level.WalkSoundDefault();
             },
             _ => throw new ArgumentException(site),
         };
