@@ -115,7 +115,7 @@ public static class RaceReport
                 world.Timings.Enabled = true;
                 var costs = new List<double>(MaxFrames);
                 int framesAllocating = 0, lateAllocating = 0;
-                long allocated = 0;
+                long allocated = 0, lateAllocated = 0;
                 long totalTicks = 0;
                 var sw = new Stopwatch();
                 int limit = ragdolls ? 60 * 4 : MaxFrames; // a pile of ragdolls settles and sleeps within seconds
@@ -123,8 +123,10 @@ public static class RaceReport
                 long cpuBefore = ThreadCpuNanoseconds();
                 var renderWorld = Plod.Engine.Rendering.RenderWorld.Of(runtime);
                 long written = 0;
+                var sorted = ragdolls ? null : new FrameAllocations(runtime, level);
                 while ((ragdolls || runner.isRaceStarted) && costs.Count < limit)
                 {
+                    sorted?.BeforeFrame();
                     if (world.Timings.Steps != steps) { steps = world.Timings.Steps; awakeSteps += world.AwakeBodyCount; contactSteps += world.ContactPairCount; }
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long t = Stopwatch.GetTimestamp();
@@ -135,7 +137,12 @@ public static class RaceReport
                     {
                         framesAllocating++;
                         allocated += a;
-                        if (costs.Count >= 60) lateAllocating++; // after the race's first second
+                        if (costs.Count >= 60) // after the race's first second
+                        {
+                            lateAllocating++;
+                            lateAllocated += a;
+                            sorted?.AfterFrame(a);
+                        }
                     }
                     totalTicks += ticks;
                     written += renderWorld.LastWrittenCount;
@@ -184,8 +191,13 @@ public static class RaceReport
                     runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount, written / (double)costs.Count));
                 output.WriteLine(string.Format(c, "  bodies awake per step {0:0.0}, contact pairs per step {1:0.0}; at the end {2} awake, {3} contact pairs",
                         awakeSteps / (double)Math.Max(1, steps), contactSteps / (double)Math.Max(1, steps), world.AwakeBodyCount, world.ContactPairCount));
-                output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all); after the first second {3} (goal 0)",
-                    framesAllocating, costs.Count, allocated, lateAllocating));
+                output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all); after the first second {3} ({4} bytes; goal 0)",
+                    framesAllocating, costs.Count, allocated, lateAllocating, lateAllocated));
+                if (sorted is not null && lateAllocating > 0)
+                {
+                    output.WriteLine("  allocating frames after the first second, by what happened in them:");
+                    sorted.Report(output);
+                }
             }
             finally
             {

@@ -19,8 +19,10 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     /// <summary>Most one-shots one source keeps going; the oldest is cut beyond it.</summary>
     public const int MaxOneShotsPerSource = 16;
 
-    private readonly List<Voice> _voices = new();
-    private readonly Stack<Voice> _free = new();
+    // Voices made ahead, so a hit over the steps and the ambient sounds takes one rather than making one.
+    private const int PreparedVoices = 32;
+    private readonly List<Voice> _voices = new(PreparedVoices);
+    private readonly Stack<Voice> _free = new(PreparedVoices);
     private readonly Clock _clock;
     private bool _backendPaused;
     private float _masterVolume = 1f;
@@ -33,6 +35,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         Backend = backend;
         _clock = clock;
         _log = log;
+        for (int i = 0; i < PreparedVoices; i++) _free.Push(new Voice());
     }
 
     public IAudioBackend Backend { get; }

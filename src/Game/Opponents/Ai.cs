@@ -59,12 +59,21 @@ public sealed class Ai : Component
         if (!float.IsFinite(d)) d = 0f;
         var tweens = Runtime.Tweens;
         if (modelRotation is not null) tweens.LocalMove(modelRotation, System.Numerics.Vector3.Zero, d);
-        tweens.Move(Transform, point.Position, d).OnComplete(() =>
-        {
-            if (modelRotation is not null) tweens.LocalRotate(modelRotation, point.LocalEulerAngles, 0.2f);
-            animator?.SetFloat("Walk", 0f);
-            animator?.SetTrigger("Dance");
-        });
+        _arrivalPoint = point;
+        tweens.Move(Transform, point.Position, d).OnComplete(_onArrived);
+    }
+
+    // The glide's end, kept as one delegate: an arrival mid-race builds nothing.
+    private Transform? _arrivalPoint;
+    private readonly Action _onArrived;
+
+    public Ai() => _onArrived = Arrived;
+
+    private void Arrived()
+    {
+        if (modelRotation is not null && _arrivalPoint is not null) Runtime.Tweens.LocalRotate(modelRotation, _arrivalPoint.LocalEulerAngles, 0.2f);
+        animator?.SetFloat("Walk", 0f);
+        animator?.SetTrigger("Dance");
     }
 
     public void PlayerFall()

@@ -70,12 +70,16 @@ public sealed class AiCollisionDetection : Component
             rbs[i].Velocity = Vector3.Zero;
             rbs[i].UseGravity = true;
         }
-        StartRoutine(DisableRagDoll());
+        // A delayed call rather than a routine: a fall mid-race builds nothing.
+        Invoke(_disableRagDoll, 5f);
     }
 
-    private IEnumerator DisableRagDoll()
+    private readonly Action _disableRagDoll;
+
+    public AiCollisionDetection() => _disableRagDoll = DisableRagDoll;
+
+    private void DisableRagDoll()
     {
-        yield return Wait.Seconds(5f);
         for (int i = 0; i < rbs.Length; i++)
         {
             rbs[i].DetectCollisions = false;
@@ -96,7 +100,7 @@ public sealed class AiCollisionDetection : Component
             ai?.PlayerFall();
             if (movement is not null) movement.Enabled = false;
             var player = part.collisionDetection?.controller;
-            if (player is not null) StartRoutine(player.ObstaclesHit());
+            player?.ObstaclesHit();
             EnableRagDoll();
             dir = Transform.Position - o.Transform.Position - 0.5f * Transform.Up;
             float k = Mathx.Clamp01((player?.state?.Speed ?? 0f) / 1.5f);

@@ -24,7 +24,8 @@ public sealed class CollisionDetection : Component
     public RigidBody? hip, spine1, spine2, shoulder1, shoulder2;
     public Vector3 hipLocalPos;
     public Vector3 localRot;
-    public List<FloorSound> sound = new();
+    // The floors the body stands in, sized ahead so stepping onto one adds without growing.
+    public List<FloorSound> sound = new(8);
     public bool isRagDoll;
     public int breakAmount;
 
@@ -125,7 +126,7 @@ public sealed class CollisionDetection : Component
                     if (game is not null) game.levelBonus += Runtime.Random.Range(5, 35);
                 }
             }
-            if (controller is not null) StartRoutine(controller.ObstaclesHit());
+            controller?.ObstaclesHit();
             Sound_Haptics_Manager.instance?.ObstacleImpact();
             var body = volume.GetComponent<RigidBody>();
             if (body is not null) body.IsKinematic = false;

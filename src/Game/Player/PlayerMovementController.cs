@@ -79,7 +79,7 @@ public sealed class PlayerMovementController : Component
     private readonly double[] _restChecks = new double[256];
     private int _restHead, _restCount;
     private LevelHandler? _ownLevel;
-    private Action? _onArrived;
+    private readonly Action _onArrived;
     private ILogger? _log;
     private readonly RunnerInput _input = new();
 
@@ -87,6 +87,15 @@ public sealed class PlayerMovementController : Component
     public RunnerInput Input => _input;
 
     private ILogger Log => _log ??= Runtime.Logs.CreateLogger("Race");
+
+    // The delegates a stumble and an arrival hand to tweens and delayed calls, made once.
+    public PlayerMovementController()
+    {
+        _onArrived = Arrived;
+        _setStateSpeed = SetStateSpeed;
+        _setMovementSpeed = SetMovementSpeed;
+        _endStumble = EndStumble;
+    }
 
     /// <summary>The level whose tuning drives this runner: the current level, or the one it belongs to.</summary>
     private LevelHandler? Level => LevelManager.instance?.currLevel ?? (_ownLevel ??= GetComponentInParent<LevelHandler>());
@@ -345,14 +354,44 @@ public sealed class PlayerMovementController : Component
 
     /// <summary>Stumble on an obstacle: down to 65 % of the playback speed over 0.3 s, then a held
     /// finger accelerates again from there.</summary>
-    public IEnumerator ObstaclesHit()
+    public void ObstaclesHit()
     {
         var st = state;
         float v = st?.Speed ?? 0f;
         float target = MathF.Abs(v + v * -0.35f);
-        if (st is not null) Runtime.Tweens.Float(v, target, 0.3f, s => st.Speed = s, Owner);
-        Runtime.Tweens.Float(movementSpeed, target, 0.3f, s => movementSpeed = s, Owner);
-        yield return Wait.Seconds(0.3f);
+        if (st is not null) Runtime.Tweens.Float(v, target, 0.3f, _setStateSpeed, Owner);
+        Runtime.Tweens.Float(movementSpeed, target, 0.3f, _setMovementSpeed, Owner);
+        if (_stumbleCount == _stumbleTargets.Length)
+        {
+            // Full: the oldest gives way (as many stumbles inside 0.3 s do not happen in a race).
+            _stumbleHead = (_stumbleHead + 1) % _stumbleTargets.Length;
+            _stumbleCount--;
+        }
+        _stumbleTargets[(_stumbleHead + _stumbleCount) % _stumbleTargets.Length] = target;
+        _stumbleCount++;
+        Invoke(_endStumble, 0.3f);
+    }
+
+    // A stumble's speeds and its end, kept as delegates and a ring of pending targets (all end 0.3 s
+    // after they start, so in the order they started): a hit mid-race builds nothing.
+    private readonly float[] _stumbleTargets = new float[8];
+    private int _stumbleHead, _stumbleCount;
+    private readonly Action<float> _setStateSpeed, _setMovementSpeed;
+    private readonly Action _endStumble;
+
+    private void SetStateSpeed(float s)
+    {
+        if (state is { } st) st.Speed = s;
+    }
+
+    private void SetMovementSpeed(float s) => movementSpeed = s;
+
+    private void EndStumble()
+    {
+        if (_stumbleCount == 0) return;
+        float target = _stumbleTargets[_stumbleHead];
+        _stumbleHead = (_stumbleHead + 1) % _stumbleTargets.Length;
+        _stumbleCount--;
         S = defaultSpeed == 0f ? 0f : Mathx.Clamp01(target / defaultSpeed);
         if (ispress) run = true;
     }
@@ -370,7 +409,6 @@ public sealed class PlayerMovementController : Component
         float t = d.maxSpeed / movementSpeed;
         if (modelParent is not null) Runtime.Tweens.LocalMove(modelParent, Vector3.Zero, t);
         _arrivalPoint = point;
-        _onArrived ??= Arrived;
         Runtime.Tweens.Move(Transform, point.Position, t).OnComplete(_onArrived);
         ispress = false;
     }

@@ -24,6 +24,9 @@ public sealed class FinishPointHandler : Component
     /// is the player. For what only shows (the ribbon, confetti); the race is settled without it.</summary>
     public event Action<SceneObject, int, bool>? Arrived;
 
+    // Sized for the whole grid before the race, so an arrival adds without growing the set.
+    protected override void OnFirstFrame() => _arrived.EnsureCapacity(gridPoints.Length + 1);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.Owner;

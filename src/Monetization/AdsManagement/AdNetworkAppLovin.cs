@@ -312,7 +312,9 @@ public sealed class AdNetworkAppLovin : AdNetworkBase
     // repeat is refused with an error line.
     private void SetMrecShown(bool show, string statusLine, string refusal)
     {
-        EngineLog(string.Format(CultureInfo.InvariantCulture, statusLine, _mrecStatus ? "True" : "False"));
+        // Built only for a log that takes it: the banner cycle hides the rectangle every 25 s.
+        if (KitServices.Log.IsEnabled(LogLevel.Information))
+            EngineLog(string.Format(CultureInfo.InvariantCulture, statusLine, _mrecStatus ? "True" : "False"));
         if (_mrecStatus == show)
         {
             Tarnix_Extensions.LogError(refusal);

@@ -103,7 +103,7 @@ public sealed partial class EventsTracker
         if (LogOnGoogleAnalytics)
         {
             DebugLogEvent(SDKType.GoogleAnalytics, "levelProgression", map);
-            if (FirebaseManager.hasInitialized) KitServices.FirebaseAnalytics?.LogEvent("levelProgression", ConvertToFirebaseParameters(map));
+            if (FirebaseManager.hasInitialized) KitServices.FirebaseAnalytics?.LogEvent("levelProgression", FirebaseParametersOf(map));
         }
     }
 
@@ -122,15 +122,40 @@ public sealed partial class EventsTracker
     {
         _ = AdCounter;
         if (adsImpressionStatusType == AdsImpressionStatusType.Complete) TrackAdImpressionCompleted(adType, adCallLocation, network, subNetwork);
-        TrackEvent("adImpression_" + Capital(adsImpressionStatusType), new Dictionary<string, string>
+        // The banner cycle sends this every 25 s through a race: one map, its names and the count's
+        // text are kept and refilled (the services copy what they are sent).
+        var map = _impressionMap;
+        map.Clear();
+        map["network"] = network ?? "";
+        map["location"] = Small(adCallLocation);
+        map["adCount"] = AdCountText();
+        map["type"] = Small(adType);
+        map["status"] = Small(adsImpressionStatusType);
+        map["subNetwork"] = subNetwork ?? "";
+        TrackEvent(ImpressionEventName(adsImpressionStatusType), map);
+    }
+
+    private readonly Dictionary<string, string> _impressionMap = new(6);
+    // Filled as each status is first sent; a string written twice by two threads is the same text.
+    private static readonly string?[] ImpressionEventNames = new string?[Enum.GetValues<AdsImpressionStatusType>().Length];
+    private int _adCountTextOf = -1;
+    private string _adCountText = "";
+
+    private static string ImpressionEventName(AdsImpressionStatusType status)
+    {
+        int slot = Tarnix_Extensions.EnumIndex(status);
+        if (slot < 0 || slot >= ImpressionEventNames.Length) return "adImpression_" + Capital(status);
+        return ImpressionEventNames[slot] ??= "adImpression_" + Capital(status);
+    }
+
+    private string AdCountText()
+    {
+        if (_adCountTextOf != _adCount)
         {
-            ["network"] = network ?? "",
-            ["location"] = Small(adCallLocation),
-            ["adCount"] = Int(_adCount),
-            ["type"] = Small(adType),
-            ["status"] = Small(adsImpressionStatusType),
-            ["subNetwork"] = subNetwork ?? "",
-        });
+            _adCountText = Int(_adCount);
+            _adCountTextOf = _adCount;
+        }
+        return _adCountText;
     }
 
     internal void TrackAdImpressionCompleted(AdType adType, AdCallLocation adCallLocation, string mainNetwork, string subNetwork)

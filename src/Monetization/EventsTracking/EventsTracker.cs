@@ -229,7 +229,7 @@ public sealed partial class EventsTracker : Component
             }
             if (parameters is not null)
             {
-                KitServices.FirebaseAnalytics?.LogEvent(eventName, ConvertToFirebaseParameters(parameters));
+                KitServices.FirebaseAnalytics?.LogEvent(eventName, FirebaseParametersOf(parameters));
                 DebugLogEvent(SDKType.GoogleAnalytics, eventName, parameters);
             }
             else
@@ -240,11 +240,14 @@ public sealed partial class EventsTracker : Component
         }
     }
 
-    internal static FirebaseParameter[] ConvertToFirebaseParameters(Dictionary<string, string> parameters)
+    // One list refilled for each event: the service copies what it is sent before it returns.
+    private readonly List<FirebaseParameter> _firebaseParameters = new(12);
+
+    private IReadOnlyList<FirebaseParameter> FirebaseParametersOf(Dictionary<string, string> parameters)
     {
-        var result = new FirebaseParameter[parameters.Count];
-        int i = 0;
-        foreach (var (key, value) in parameters) result[i++] = FirebaseParameter.Of(key, value);
+        var result = _firebaseParameters;
+        result.Clear();
+        foreach (var (key, value) in parameters) result.Add(FirebaseParameter.Of(key, value));
         return result;
     }
 

@@ -207,10 +207,13 @@ public sealed class StandInMaxSdk : IMaxSdk
         if (!was && u.View.OnScreen && !u.ImpressionPaid)
         {
             u.ImpressionPaid = true;
-            var info = u.Info;
-            Later.Run(_runtime, 0, () => events.RaiseRevenuePaid(id, info));
+            PayLater(id, events, u.Info);
         }
     }
+
+    // Apart from ShowView so that a show that pays nothing (the banner cycle's) builds no closure.
+    private void PayLater(string id, MaxAdEvents events, MaxAdInfo info) =>
+        Later.Run(_runtime, 0, () => events.RaiseRevenuePaid(id, info));
 
     private void DestroyView(string id)
     {

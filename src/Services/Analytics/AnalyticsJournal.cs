@@ -7,17 +7,54 @@ using Plod.Engine.Core;
 namespace Plod.Services.Analytics;
 
 /// <summary>One call an analytics stand-in received. Parameter values are text or numbers, in the
-/// order the caller gave them.</summary>
-public sealed record AnalyticsCall(string Service, string Call, string? Event, IReadOnlyList<KeyValuePair<string, object?>> Parameters, double Time)
+/// order the caller gave them. Records come from the journal's pool: one is reused once it has left
+/// the journal's recent calls and the recent calls of the stand-in that kept it.</summary>
+public sealed class AnalyticsCall
 {
+    private readonly List<KeyValuePair<string, object?>> _parameters = new(ParameterCapacity);
+
+    internal const int ParameterCapacity = 8;
+
+    internal AnalyticsCall() { }
+
+    public string Service { get; private set; } = "";
+    public string Call { get; private set; } = "";
+    public string? Event { get; private set; }
+    public IReadOnlyList<KeyValuePair<string, object?>> Parameters => _parameters;
+    public double Time { get; private set; }
+
+    // Recent-call lists holding this record; at 0 it goes back to the pool.
+    internal int Holders;
+
+    internal List<KeyValuePair<string, object?>> ParameterList => _parameters;
+
+    internal void Set(string service, string call, string? eventName, double time)
+    {
+        Service = service;
+        Call = call;
+        Event = eventName;
+        Time = time;
+        _parameters.Clear();
+    }
+
     /// <summary>The first parameter of that name, or null.</summary>
     public object? this[string name]
     {
         get
         {
-            foreach (var p in Parameters) if (p.Key == name) return p.Value;
+            for (int i = 0; i < _parameters.Count; i++) if (_parameters[i].Key == name) return _parameters[i].Value;
             return null;
         }
+    }
+
+    public override string ToString()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(Service).Append('.').Append(Call);
+        if (Event is not null) sb.Append(' ').Append(Event);
+        for (int i = 0; i < _parameters.Count; i++) sb.Append(i == 0 ? " {" : ", ").Append(_parameters[i].Key).Append(" = ").Append(_parameters[i].Value);
+        if (_parameters.Count > 0) sb.Append('}');
+        return sb.Append(" @").Append(Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)).ToString();
     }
 }
 
@@ -32,7 +69,12 @@ public sealed class AnalyticsJournal : IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly RecentCalls<AnalyticsCall> _calls = new();
+    // Records made ahead, so an event mid-race writes into one of them; records that leave every
+    // recent list come back here. Past the first batch (tens of races' calls) more are made only
+    // until the recent lists are full and start handing records back.
+    private const int Prepared = 256;
+    private readonly Stack<AnalyticsCall> _free = new(Prepared);
+    private readonly RecentCalls<AnalyticsCall> _calls;
     private readonly Runtime _runtime;
     private readonly ILogger _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
@@ -46,6 +88,8 @@ public sealed class AnalyticsJournal : IDisposable
         ArgumentNullException.ThrowIfNull(runtime);
         _runtime = runtime;
         _log = runtime.Logs.CreateLogger("Analytics");
+        _calls = new RecentCalls<AnalyticsCall>(Release);
+        for (int i = 0; i < Prepared; i++) _free.Push(new AnalyticsCall());
         Path = dataDir is null ? null : System.IO.Path.Combine(dataDir, FileName);
     }
 
@@ -56,7 +100,58 @@ public sealed class AnalyticsJournal : IDisposable
 
     public AnalyticsCall Record(string service, string call, string? eventName, IReadOnlyList<KeyValuePair<string, object?>>? parameters = null)
     {
-        var entry = new AnalyticsCall(service, call, eventName, parameters ?? Array.Empty<KeyValuePair<string, object?>>(), _runtime.Clock.RealTime);
+        var entry = Take(service, call, eventName);
+        if (parameters is not null)
+            for (int i = 0; i < parameters.Count; i++) entry.ParameterList.Add(parameters[i]);
+        return Commit(entry);
+    }
+
+    /// <summary>A call whose parameters are a map of texts, in the map's order.</summary>
+    public AnalyticsCall Record(string service, string call, string? eventName, IReadOnlyDictionary<string, string> parameters)
+    {
+        var entry = Take(service, call, eventName);
+        var list = entry.ParameterList;
+        if (parameters is Dictionary<string, string> map)
+            foreach (var (k, v) in map) list.Add(new(k, v));
+        else
+            foreach (var (k, v) in parameters) list.Add(new(k, v));
+        return Commit(entry);
+    }
+
+    /// <summary>A call with Firebase's parameters: numbers as numbers, the rest as text.</summary>
+    public AnalyticsCall Record(string service, string call, string? eventName, IReadOnlyList<Monetization.FirebaseParameter> parameters)
+    {
+        var entry = Take(service, call, eventName);
+        var list = entry.ParameterList;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            var p = parameters[i];
+            list.Add(new(p.Name, p.IsNumber ? p.Number : p.Text));
+        }
+        return Commit(entry);
+    }
+
+    /// <summary>A stand-in keeps <paramref name="entry"/> in its own recent calls until it drops it
+    /// (<see cref="Release"/>).</summary>
+    internal void Hold(AnalyticsCall entry) => entry.Holders++;
+
+    internal void Release(AnalyticsCall entry)
+    {
+        if (--entry.Holders > 0) return;
+        entry.Set("", "", null, 0);
+        _free.Push(entry);
+    }
+
+    private AnalyticsCall Take(string service, string call, string? eventName)
+    {
+        var entry = _free.Count > 0 ? _free.Pop() : new AnalyticsCall();
+        entry.Set(service, call, eventName, _runtime.Clock.RealTime);
+        return entry;
+    }
+
+    private AnalyticsCall Commit(AnalyticsCall entry)
+    {
+        entry.Holders = 1;
         _calls.Add(entry);
         Append(entry);
         return entry;
@@ -77,8 +172,10 @@ public sealed class AnalyticsJournal : IDisposable
             if (entry.Event is null) _writer.WriteNull("event");
             else _writer.WriteString("event", entry.Event);
             _writer.WriteStartObject("parameters");
-            foreach (var (name, value) in entry.Parameters)
+            var parameters = entry.ParameterList;
+            for (int k = 0; k < parameters.Count; k++)
             {
+                var (name, value) = parameters[k];
                 switch (value)
                 {
                     case null: _writer.WriteNull(name); break;
@@ -116,11 +213,4 @@ public sealed class AnalyticsJournal : IDisposable
 internal static class Params
 {
     internal static KeyValuePair<string, object?> P(string name, object? value) => new(name, value);
-
-    internal static IReadOnlyList<KeyValuePair<string, object?>> Of(IEnumerable<KeyValuePair<string, string>> map)
-    {
-        var list = new List<KeyValuePair<string, object?>>();
-        foreach (var (k, v) in map) list.Add(new(k, v));
-        return list;
-    }
 }

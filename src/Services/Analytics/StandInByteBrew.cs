@@ -13,13 +13,14 @@ public sealed class StandInByteBrew : IByteBrew
 
     private readonly Runtime _runtime;
     private readonly AnalyticsJournal _journal;
-    private readonly RecentCalls<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<AnalyticsCall> _calls;
     private bool _starting;
 
     public StandInByteBrew(Runtime runtime, AnalyticsJournal journal, string gameId = "plod", string gameKey = "")
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _journal = journal ?? throw new ArgumentNullException(nameof(journal));
+        _calls = new RecentCalls<AnalyticsCall>(_journal.Release);
         GameId = gameId;
         GameKey = gameKey;
     }
@@ -47,10 +48,14 @@ public sealed class StandInByteBrew : IByteBrew
         Keep(_journal.Record(ServiceName, "NewCustomEvent", name, new[] { P("value", value) }));
 
     public void NewCustomEvent(string name, IReadOnlyDictionary<string, string> parameters) =>
-        Keep(_journal.Record(ServiceName, "NewCustomEvent", name, Of(parameters)));
+        Keep(_journal.Record(ServiceName, "NewCustomEvent", name, parameters));
 
     public void NewProgressionEvent(ByteBrewProgressionType type, string environment, string stage) =>
         Keep(_journal.Record(ServiceName, "NewProgressionEvent", null, new[] { P("type", type.ToString()), P("environment", environment), P("stage", stage) }));
 
-    private void Keep(AnalyticsCall call) => _calls.Add(call);
+    private void Keep(AnalyticsCall call)
+    {
+        _journal.Hold(call);
+        _calls.Add(call);
+    }
 }

@@ -51,10 +51,14 @@ public sealed class StandInFirebaseAnalytics : IFirebaseAnalytics
     public const string ServiceName = "FirebaseAnalytics";
 
     private readonly AnalyticsJournal _journal;
-    private readonly RecentCalls<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<AnalyticsCall> _calls;
     private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
 
-    public StandInFirebaseAnalytics(AnalyticsJournal journal) => _journal = journal ?? throw new ArgumentNullException(nameof(journal));
+    public StandInFirebaseAnalytics(AnalyticsJournal journal)
+    {
+        _journal = journal ?? throw new ArgumentNullException(nameof(journal));
+        _calls = new RecentCalls<AnalyticsCall>(_journal.Release);
+    }
 
     public IReadOnlyList<AnalyticsCall> Calls => _calls;
 
@@ -71,12 +75,8 @@ public sealed class StandInFirebaseAnalytics : IFirebaseAnalytics
 
     public void LogEvent(string name) => Keep(_journal.Record(ServiceName, "LogEvent", name));
 
-    public void LogEvent(string name, IReadOnlyList<FirebaseParameter> parameters)
-    {
-        var list = new List<KeyValuePair<string, object?>>(parameters.Count);
-        foreach (var p in parameters) list.Add(P(p.Name, p.IsNumber ? p.Number : p.Text));
-        Keep(_journal.Record(ServiceName, "LogEvent", name, list));
-    }
+    public void LogEvent(string name, IReadOnlyList<FirebaseParameter> parameters) =>
+        Keep(_journal.Record(ServiceName, "LogEvent", name, parameters));
 
     public void SetUserProperty(string name, string value)
     {
@@ -84,5 +84,9 @@ public sealed class StandInFirebaseAnalytics : IFirebaseAnalytics
         Keep(_journal.Record(ServiceName, "SetUserProperty", name, new[] { P("value", value) }));
     }
 
-    private void Keep(AnalyticsCall call) => _calls.Add(call);
+    private void Keep(AnalyticsCall call)
+    {
+        _journal.Hold(call);
+        _calls.Add(call);
+    }
 }

@@ -13,13 +13,14 @@ public sealed class StandInSolarEngine : ISolarEngine
 
     private readonly Runtime _runtime;
     private readonly AnalyticsJournal _journal;
-    private readonly RecentCalls<AnalyticsCall> _calls = new();
+    private readonly RecentCalls<AnalyticsCall> _calls;
     private readonly RecentCalls<SolarEngineAdImpression> _impressions = new();
 
     public StandInSolarEngine(Runtime runtime, AnalyticsJournal journal)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _journal = journal ?? throw new ArgumentNullException(nameof(journal));
+        _calls = new RecentCalls<AnalyticsCall>(_journal.Release);
     }
 
     public double ReadyDelaySeconds { get; set; } = 0.2;
@@ -66,5 +67,9 @@ public sealed class StandInSolarEngine : ISolarEngine
         }));
     }
 
-    private void Keep(AnalyticsCall call) => _calls.Add(call);
+    private void Keep(AnalyticsCall call)
+    {
+        _journal.Hold(call);
+        _calls.Add(call);
+    }
 }

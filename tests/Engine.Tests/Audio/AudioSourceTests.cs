@@ -294,4 +294,55 @@ public class AudioSourceTests
             rig.Host.Frame();
         }, 300);
     }
+
+    [Fact]
+    public void Sounds_started_again_and_again_allocate_nothing_once_the_history_has_wrapped()
+    {
+        // A race starts a hit, a floor's steps or a set piece's sound now and then; each voice's record
+        // is one the backend made ahead or one that has left its history.
+        var rig = new AudioRig();
+        rig.Backend.HistoryLimit = 32;
+        var steps = rig.Source(s => { s.Clip = rig.HalfSecond; s.Loop = true; });
+        var hits = rig.Source();
+        int f = 0;
+        void Frame()
+        {
+            if (f % 5 == 0) hits.PlayOneShot(rig.Blip);
+            if (f % 40 == 0) steps.Play(); // a floor change restarts the steps
+            f++;
+            rig.Host.Frame();
+        }
+        for (int i = 0; i < 400; i++) Frame();
+
+        SteadyAllocation.AssertNone(Frame, 600);
+        Assert.Equal(32, rig.Backend.Started.Count);
+    }
+
+    [Fact]
+    public void The_history_keeps_the_latest_voices_in_order_and_a_loop_outlives_its_place_in_it()
+    {
+        var rig = new AudioRig();
+        rig.Backend.HistoryLimit = 4;
+        var loop = rig.Source(s => { s.Clip = rig.HalfSecond; s.Loop = true; });
+        var shots = rig.Source();
+        loop.Play();
+        var looping = rig.Backend.Started[0];
+        for (int i = 0; i < 6; i++) shots.PlayOneShot(rig.Blip, 0.1f * (i + 1));
+        rig.Host.RunSeconds(1f); // every one-shot ends; their records may now serve again
+
+        var ids = rig.Backend.Started.Select(v => v.Id).ToArray();
+        Assert.Equal(4, ids.Length);
+        Assert.Equal(Enumerable.Range(ids[0], 4), ids);
+        Assert.DoesNotContain(looping, rig.Backend.Started);
+        Assert.Contains(looping, rig.Backend.Active);
+        Assert.True(looping.IsActive);
+        Assert.Equal(rig.HalfSecond, looping.Clip); // not handed to a later voice while it plays
+
+        for (int i = 0; i < 5; i++) shots.PlayOneShot(rig.Blip);
+        Assert.Equal(rig.HalfSecond, looping.Clip);
+        Assert.All(rig.Backend.Started, v => Assert.Equal(rig.Blip, v.Clip));
+        loop.Stop();
+        Assert.False(looping.IsActive);
+        Assert.DoesNotContain(rig.Backend.Active, v => v.Clip == rig.HalfSecond);
+    }
 }

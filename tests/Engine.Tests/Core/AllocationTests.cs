@@ -41,6 +41,33 @@ public class AllocationTests
     }
 
     [Fact]
+    public void Tweens_started_again_and_again_allocate_nothing()
+    {
+        // A race starts tweens at every stumble and arrival; each one's state comes from a pool.
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        var obj = rt.CreateObject("mover");
+        float value = 0f;
+        Action<float> set = v => value = v;
+        int completions = 0, frame = 0;
+        Action done = () => completions++;
+        void Frame()
+        {
+            if (frame++ % 7 == 0)
+            {
+                rt.Tweens.Move(obj.Transform, new System.Numerics.Vector3(frame % 5, 0, 0), 0.1f).OnComplete(done);
+                rt.Tweens.LocalRotate(obj.Transform, new System.Numerics.Vector3(0, frame % 90, 0), 0.05f);
+                rt.Tweens.Float(0f, 1f, 0.2f, set, obj).SetEase(Plod.Engine.Tweening.Ease.Linear);
+            }
+            host.Frame();
+        }
+        for (int i = 0; i < 300; i++) Frame();
+
+        SteadyAllocation.AssertNone(Frame);
+        Assert.True(completions > 100);
+    }
+
+    [Fact]
     public void Pausing_and_resuming_again_and_again_allocates_nothing()
     {
         // An ad cycle pauses the runtime for every full-screen ad; the pause pass walks every component.

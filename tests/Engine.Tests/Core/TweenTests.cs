@@ -67,6 +67,42 @@ public class TweenTests
         Assert.InRange(v, 0.45f, 0.55f);
     }
 
+    [Fact]
+    public void A_handle_kept_past_its_tween_leaves_the_next_tween_alone()
+    {
+        // Tweens are reused once over: killing through an old handle must not stop the tween that
+        // took its place.
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        var a = rt.CreateObject("a");
+        var b = rt.CreateObject("b");
+        var first = rt.Tweens.Move(a.Transform, new Vector3(1, 0, 0), 0.1f);
+        host.RunSeconds(0.3f);
+        Assert.False(first.IsActive);
+        int completions = 0;
+        var second = rt.Tweens.Move(b.Transform, new Vector3(2, 0, 0), 0.5f).OnComplete(() => completions++);
+        first.Kill();
+        first.OnComplete(() => completions += 100);
+        Assert.True(second.IsActive);
+        host.RunSeconds(1f);
+        Assert.Equal(2f, b.Transform.Position.X, 4);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void A_completion_can_start_the_next_tween()
+    {
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        var obj = rt.CreateObject("mover");
+        var turn = new Vector3(0, 90, 0);
+        rt.Tweens.Move(obj.Transform, new Vector3(3, 0, 0), 0.2f).OnComplete(() => rt.Tweens.LocalRotate(obj.Transform, turn, 0.2f));
+        host.RunSeconds(1f);
+        Assert.Equal(3f, obj.Transform.Position.X, 4);
+        Assert.Equal(90f, obj.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(0, rt.Tweens.Count);
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.5f, 0.5f)]
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]

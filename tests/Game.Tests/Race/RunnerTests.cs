@@ -191,7 +191,7 @@ public sealed class RunnerTests
         var r = f.Runner;
         f.Host.RunUntil(() => !r.run, 600);
         float v = r.state!.Speed;
-        r.StartRoutine(r.ObstaclesHit());
+        r.ObstaclesHit();
         f.Host.RunSeconds(0.31f);
         Assert.Equal(v * 0.65f, r.movementSpeed, 3);
         Assert.True(r.run);
