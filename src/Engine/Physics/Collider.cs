@@ -46,6 +46,8 @@ public abstract class Collider : Component
     internal ColliderShape? KeptShape;
     internal int KeptVersion;
     internal Vector3 KeptScale;
+    // The built primitive's kind and sizes, for the trigger pass's quick answers.
+    internal ShapeOutline Outline;
 
     /// <summary>A trigger reports enter, stay and exit and never pushes. Switchable at any time; the
     /// change takes effect at the next physics step.</summary>

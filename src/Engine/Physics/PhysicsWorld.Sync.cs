@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld
             c.SyncedRotation = t.Rotation;
         }
         c.Shape = shape;
+        c.Outline = ShapeOutline.Of(shape.OriginalShape);
         c.KeptShape = shape;
         c.KeptVersion = c.ShapeVersion;
         c.KeptScale = scale;

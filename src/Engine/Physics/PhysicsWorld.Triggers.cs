@@ -128,7 +128,9 @@ public sealed partial class PhysicsWorld
         if (!m.ListensNow && !o.ListensNow) return;
         var s = o.Shape!;
         if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) return;
-        if (!Overlap(m.Shape!, s)) return;
+        var sure = SureOverlap.Test(m.Shape!, in box, s);
+        if (sure == SureOverlap.Answer.Apart) return;
+        if (sure == SureOverlap.Answer.Unsure && !Overlap(m.Shape!, s)) return;
         var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
         _foundPairs.Add(new TriggerPair
         {
