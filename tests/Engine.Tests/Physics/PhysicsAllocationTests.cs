@@ -78,4 +78,43 @@ public class PhysicsAllocationTests
         SteadyAllocation.AssertNone(Frame);
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void A_runner_whose_limbs_join_the_world_for_the_first_time_mid_race_allocates_nothing()
+    {
+        // Each runner's limbs join the world at its first fall, long after the race began: the lists
+        // that take them must already be sized, not grown by the fall.
+        using var f = new PhysicsFixture();
+        f.Ground();
+        List<Collider> Runner(float z)
+        {
+            var limbs = new List<Collider>();
+            for (int i = 0; i < 12; i++)
+            {
+                var limb = f.Runtime.CreateObject("limb" + i);
+                limb.Transform.Position = new Vector3(0.4f * i, 3f, z);
+                limb.AddComponent<RigidBody>(b => b.IsKinematic = true);
+                limbs.Add(limb.AddComponent<CapsuleCollider>(c => { c.Radius = 0.1f; c.Height = 0.4f; c.Enabled = false; }));
+            }
+            return limbs;
+        }
+        var first = Runner(0f);
+        var second = Runner(2f);
+        f.Steps(10);
+        // The first runner falls and stands up a few times, warming the world and the code up.
+        for (int round = 0; round < 4; round++)
+        {
+            foreach (var c in first) c.Enabled = round % 2 == 0;
+            f.Steps(10);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in second) c.Enabled = true;
+        f.Steps(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.All(second, c => Assert.NotNull(c.AttachedBody));
+        Assert.Empty(f.Errors);
+    }
 }
