@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private List<TriggerPair> _nextPairs = new(PairCapacity);
     private readonly List<TriggerPair> _keptPairs = new(PairCapacity);   // old pairs with both sides settled, in key order
     private readonly List<TriggerPair> _foundPairs = new(PairCapacity);  // pairs found from a side that moved
+    private readonly List<long> _foundKeys = new(PairCapacity);           // their keys, in the same order
+    private readonly List<int> _foundOrder = new(PairCapacity);
+    private readonly List<TriggerPair> _sortedFound = new(PairCapacity);
     private readonly List<Collider> _listening = new(PairCapacity);      // eligible colliders someone listens to
     private List<ContactPair> _contacts = new(ContactCapacity);
     private List<ContactPair> _nextContacts = new(ContactCapacity);
