@@ -21,12 +21,12 @@ public sealed partial class PhysicsWorld
         _keptPairs.Clear();
         _foundPairs.Clear();
         _foundKeys.Clear();
-        _listening.Clear();
+        _settledListening.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             c.ListensNow = Listens(c);
-            if (c.ListensNow && Eligible(c)) _listening.Add(c);
+            if (c.ListensNow && Eligible(c) && !Unsettled(c)) _settledListening.Add(c);
         }
 
         // Two shapes that are both settled keep last pass's answer: only pairs with a side that moved
@@ -42,7 +42,8 @@ public sealed partial class PhysicsWorld
         }
 
         // A pair is tracked only when someone listens to one side, so a mover nobody listens to (a
-        // walking runner's limb) looks only at the few colliders that are listened to, not the tree.
+        // walking runner's limb) looks only at the few settled colliders that are listened to (the
+        // course's volumes, not the other runners), not the tree.
         // Each pair is found once: a listened-to mover finds every partner in the tree, except a
         // listened-to mover of lower id, which finds it; an unlistened mover finds only settled
         // listened-to partners (a moving one finds it first).
@@ -53,12 +54,7 @@ public sealed partial class PhysicsWorld
             if (!m.ListensNow)
             {
                 var mBox = m.Shape!.WorldBoundingBox;
-                for (int k = 0; k < _listening.Count; k++)
-                {
-                    var o = _listening[k];
-                    if (Unsettled(o)) continue;
-                    TryPair(m, o, in mBox);
-                }
+                for (int k = 0; k < _settledListening.Count; k++) TryPair(m, _settledListening[k], in mBox);
                 continue;
             }
             var box = m.Shape!.WorldBoundingBox;

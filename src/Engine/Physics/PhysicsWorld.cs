@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<long> _foundKeys = new(PairCapacity);           // their keys, in the same order
     private readonly List<int> _foundOrder = new(PairCapacity);
     private readonly List<TriggerPair> _sortedFound = new(PairCapacity);
-    private readonly List<Collider> _listening = new(PairCapacity);      // eligible colliders someone listens to
+    private readonly List<Collider> _settledListening = new(PairCapacity); // eligible, settled colliders someone listens to
     private List<ContactPair> _contacts = new(ContactCapacity);
     private List<ContactPair> _nextContacts = new(ContactCapacity);
     private readonly List<TriggerEvent> _triggerEvents = new(2 * PairCapacity);
