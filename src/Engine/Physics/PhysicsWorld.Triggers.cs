@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
                 TryPair(m, o, in box);
             }
         }
-        var found = SortFound(); // few: the kept pairs are in order already
+        var found = InKeyOrder(_foundPairs, _foundKeys, _sortedFound); // few: the kept pairs are in order already
         var kept = CollectionsMarshal.AsSpan(_keptPairs);
 
         // Merge the old pairs with the new (kept and found, themselves merged as they go): pairs gone
@@ -113,23 +113,6 @@ public sealed partial class PhysicsWorld
             c.ListenedLastPass = c.ListensNow;
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseMoved = false;
-    }
-
-    /// <summary>The found pairs in key order. Their keys and places are sorted, then each pair is
-    /// copied once: sorting the 48-byte pairs themselves moved each many times, with write barriers
-    /// (12 µs a step for the 150 pairs of 50 runners, against under 4).</summary>
-    private ReadOnlySpan<TriggerPair> SortFound()
-    {
-        int n = _foundPairs.Count;
-        var order = _foundOrder;
-        order.Clear();
-        for (int i = 0; i < n; i++) order.Add(i);
-        CollectionsMarshal.AsSpan(_foundKeys).Sort(CollectionsMarshal.AsSpan(order));
-        var pairs = CollectionsMarshal.AsSpan(_foundPairs);
-        var sorted = _sortedFound;
-        sorted.Clear();
-        for (int i = 0; i < n; i++) sorted.Add(pairs[order[i]]);
-        return CollectionsMarshal.AsSpan(sorted);
     }
 
     /// <summary>Records the pair of mover <paramref name="m"/> (bounds <paramref name="box"/>) and

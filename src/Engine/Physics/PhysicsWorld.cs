@@ -71,11 +71,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<TriggerPair> _keptPairs = new(PairCapacity);   // old pairs with both sides settled, in key order
     private readonly List<TriggerPair> _foundPairs = new(PairCapacity);  // pairs found from a side that moved
     private readonly List<long> _foundKeys = new(PairCapacity);           // their keys, in the same order
-    private readonly List<int> _foundOrder = new(PairCapacity);
     private readonly List<TriggerPair> _sortedFound = new(PairCapacity);
     private readonly List<Collider> _settledListening = new(PairCapacity); // eligible, settled colliders someone listens to
     private List<ContactPair> _contacts = new(ContactCapacity);
     private List<ContactPair> _nextContacts = new(ContactCapacity);
+    private readonly List<ContactPair> _foundContacts = new(ContactCapacity); // this step's, in the order found
+    private readonly List<long> _contactKeys = new(ContactCapacity);
+    private readonly List<int> _order = new(ContactCapacity);
     private readonly List<TriggerEvent> _triggerEvents = new(2 * PairCapacity);
     private readonly List<int> _contactEvents = new(ContactCapacity);
     private readonly Collision _collision = new();
@@ -361,7 +363,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private enum TriggerKind : byte { Enter, Stay, Exit }
 
-    private struct TriggerPair : IKeyed
+    private struct TriggerPair
     {
         public Collider A;
         public Collider B;
@@ -377,7 +379,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly record struct TriggerEvent(TriggerKind Kind, Collider A, Collider B, SceneObject? BodyOwnerA, SceneObject? BodyOwnerB,
         int PairIndex, bool EnteredA, bool EnteredB);
 
-    private struct ContactPair : IKeyed
+    private struct ContactPair
     {
         public Collider A;
         public Collider B;
@@ -388,20 +390,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         public ContactPoint P0, P1, P2, P3;
     }
 
-    private interface IKeyed { long Key { get; } }
-
     private readonly struct ProxySink(List<IDynamicTreeProxy> hits) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item) => hits.Add(item);
     }
 
-    // Pair lists run to hundreds on a long course (volumes lying on course pieces), so an O(n log n)
-    // sort; the comparison is one cached delegate per pair type, so sorting allocates nothing.
-    private static void SortByKey<T>(Span<T> items) where T : struct, IKeyed => items.Sort(KeyOrder<T>.Compare);
-
-    private static class KeyOrder<T> where T : struct, IKeyed
+    /// <summary><paramref name="items"/> (with their <paramref name="keys"/>, in the same order) copied
+    /// into <paramref name="sorted"/> in key order. The keys and places are sorted, then each item is
+    /// copied once: sorting the records themselves (48 bytes a trigger pair, 160 a contact) moved each
+    /// many times with write barriers, about 12 µs a step for the 150 trigger pairs of 50 runners,
+    /// against under 4.</summary>
+    private ReadOnlySpan<T> InKeyOrder<T>(List<T> items, List<long> keys, List<T> sorted) where T : struct
     {
-        public static readonly Comparison<T> Compare = static (a, b) => a.Key.CompareTo(b.Key);
+        int n = items.Count;
+        var order = _order;
+        order.Clear();
+        for (int i = 0; i < n; i++) order.Add(i);
+        CollectionsMarshal.AsSpan(keys).Sort(CollectionsMarshal.AsSpan(order));
+        var from = CollectionsMarshal.AsSpan(items);
+        sorted.Clear();
+        for (int i = 0; i < n; i++) sorted.Add(from[order[i]]);
+        return CollectionsMarshal.AsSpan(sorted);
     }
 
     /// <summary>Keeps Jitter2 from making contacts that this world reports as triggers or that the
