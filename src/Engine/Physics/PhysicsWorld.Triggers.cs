@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
 
     private void FindTriggers()
     {
+        _shapeTests = 0;
+        _narrowPhaseTests = 0;
         _triggerEvents.Clear();
         _keptPairs.Clear();
         _foundPairs.Clear();
@@ -126,9 +128,14 @@ public sealed partial class PhysicsWorld
         if (!m.ListensNow && !o.ListensNow) return;
         var s = o.Shape!;
         if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) return;
+        _shapeTests++;
         var sure = SureOverlap.Test(m.Shape!, in box, s);
         if (sure == SureOverlap.Answer.Apart) return;
-        if (sure == SureOverlap.Answer.Unsure && !Overlap(m.Shape!, s)) return;
+        if (sure == SureOverlap.Answer.Unsure)
+        {
+            _narrowPhaseTests++;
+            if (!Overlap(m.Shape!, s)) return;
+        }
         var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
         _foundKeys.Add(PairKey(a, b));
         _foundPairs.Add(new TriggerPair

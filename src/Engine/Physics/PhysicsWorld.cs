@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly Collision _collision = new();
     private int _nextId;
     private int _awakeSimulated;
+    private int _shapeTests;
+    private int _narrowPhaseTests;
     private bool _disposed;
     private bool _bodiesChanged = true;
     private int _hierarchySeen = -1;
@@ -140,6 +142,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Pairs of shapes whose overlap the last trigger pass tested (their bounds touching),
+    /// and how many of them needed the general narrow phase (for benchmarks).</summary>
+    public int TriggerShapeTests => _shapeTests;
+
+    public int TriggerNarrowPhaseTests => _narrowPhaseTests;
 
     /// <summary>Simulated bodies awake at the start of the last step.</summary>
     public int AwakeBodyCount => _awakeSimulated;
