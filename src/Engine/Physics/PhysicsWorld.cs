@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<int> _contactEvents = new(ContactCapacity);
     private readonly Collision _collision = new();
     private int _nextId;
+    private int _pairsSizedFor = PairCapacity / 2;
     private int _awakeSimulated;
     private int _shapeTests;
     private int _narrowPhaseTests;
@@ -294,6 +295,26 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         collider.Id = ++_nextId;
         collider.ShapeDirty = true;
         _colliders.Add(collider);
+        if (_colliders.Count > _pairsSizedFor) SizePairLists(2 * _colliders.Count);
+    }
+
+    /// <summary>Sizes the trigger pass's lists for <paramref name="colliders"/> colliders. A crowd
+    /// packed at a finish overlaps its neighbours: 50 runners made 556 trigger pairs from 841
+    /// colliders, and lists sized for 256 grew mid-race. Sized as the scene is built, with room to
+    /// spare, a runner's limbs joining at a fall grow nothing.</summary>
+    private void SizePairLists(int colliders)
+    {
+        _pairsSizedFor = colliders;
+        int pairs = Math.Max(PairCapacity, colliders);
+        _pairs.EnsureCapacity(pairs);
+        _nextPairs.EnsureCapacity(pairs);
+        _keptPairs.EnsureCapacity(pairs);
+        _foundPairs.EnsureCapacity(pairs);
+        _sortedFound.EnsureCapacity(pairs);
+        _foundKeys.EnsureCapacity(pairs);
+        _order.EnsureCapacity(pairs);
+        _settledListening.EnsureCapacity(pairs);
+        _triggerEvents.EnsureCapacity(2 * pairs);
     }
 
     internal void Remove(Collider collider)

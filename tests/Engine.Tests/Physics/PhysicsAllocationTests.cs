@@ -117,4 +117,47 @@ public class PhysicsAllocationTests
         Assert.All(second, c => Assert.NotNull(c.AttachedBody));
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void A_crowd_closing_up_into_hundreds_of_trigger_pairs_mid_run_allocates_nothing()
+    {
+        // Runners spread along a course in twos, then packed in rows at its finish, 0.6 m apart:
+        // each overlaps the ones beside, before and behind it, far more pairs than while they ran.
+        const int rows = 10, perRow = 20;
+        using var f = new PhysicsFixture();
+        var runners = new List<SceneObject>();
+        for (int i = 0; i < rows * perRow; i++)
+        {
+            var r = f.Runtime.CreateObject("runner" + i);
+            r.Transform.Position = new Vector3(3f * (i / 2) + 0.3f * (i % 2), 0f, 0f);
+            r.AddComponent<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.35f; c.Height = 1.8f; });
+            r.AddComponent<RigidBody>(b => b.IsKinematic = true);
+            r.AddComponent<EnterCount>();
+            runners.Add(r);
+        }
+        for (int step = 1; step <= 30; step++)
+        {
+            for (int i = 0; i < runners.Count; i++) runners[i].Transform.Position = new Vector3(3f * (i / 2) + 0.3f * (i % 2), 0f, 0.02f * step);
+            f.Steps(1);
+        }
+        Assert.Equal(rows * perRow / 2, f.World.TriggerPairCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < runners.Count; i++) runners[i].Transform.Position = new Vector3(0.6f * (i % perRow), 0f, 0.6f * (i / perRow));
+        f.Steps(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int pairs = rows * (perRow - 1) + (rows - 1) * perRow;
+        Assert.Equal(pairs, f.World.TriggerPairCount);
+        int enters = 0;
+        foreach (var r in runners) enters += r.GetComponent<EnterCount>()!.Enters;
+        Assert.Equal(2 * pairs, enters); // the twos entered before, the rest now: one enter to each side of each pair
+        Assert.Equal(0, bytes);
+    }
+
+    private sealed class EnterCount : Component
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
 }
