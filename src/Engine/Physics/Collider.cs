@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal ColliderShape? Shape;
     internal RigidBody? Body;
     internal Jitter2.Dynamics.RigidBody? Carrier;
+    // The carrier this collider rode when last switched off, emptied and left in the world.
+    internal Jitter2.Dynamics.RigidBody? SpareCarrier;
     internal bool ShapeDirty;
     // Set whenever this shape's pose, size or mode may have changed since the last trigger pass;
     // two settled shapes keep last pass's overlap answer instead of a fresh query and narrow phase.
@@ -110,6 +112,8 @@ public abstract class Collider : Component
     protected internal sealed override void OnShown() => PhysicsWorld.Of(Runtime)?.Add(this);
 
     protected internal sealed override void OnHidden() => World?.Remove(this);
+
+    protected internal sealed override void OnDestroyed() => PhysicsWorld.Of(Runtime)?.DropSpareCarrier(this);
 
     internal static float Positive(float v) => v > 1e-4f ? v : 1e-4f;
 }

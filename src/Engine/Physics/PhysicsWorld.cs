@@ -323,6 +323,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         Detach(collider);
         collider.World = null;
         _colliders.Remove(collider);
+        if (collider.IsDestroyed) DropSpareCarrier(collider);
+    }
+
+    /// <summary>Takes the empty carrier a collider kept out of the world, once the collider is gone.</summary>
+    internal void DropSpareCarrier(Collider collider)
+    {
+        if (collider.SpareCarrier is not { } spare) return;
+        collider.SpareCarrier = null;
+        if (!_disposed && spare.World == _world) _world.Remove(spare);
     }
 
     internal void Add(CharacterJoint joint)
@@ -379,7 +388,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var b in _bodies) { b.Native = null; b.World = null; b.Colliders.Clear(); b.Joints.Clear(); }
-        foreach (var c in _colliders) { c.Shape = null; c.KeptShape = null; c.Body = null; c.Carrier = null; c.World = null; }
+        foreach (var c in _colliders) { c.Shape = null; c.KeptShape = null; c.Body = null; c.Carrier = null; c.SpareCarrier = null; c.World = null; }
         foreach (var j in _joints) { j.Socket = null; j.Cone = null; j.Twist = null; j.World = null; j.BuiltBody = null; j.BuiltConnected = null; }
         _bodies.Clear();
         _colliders.Clear();

@@ -160,4 +160,29 @@ public class PhysicsAllocationTests
         public int Enters;
         protected internal override void OnTriggerEnter(Collider other) => Enters++;
     }
+
+    [Fact]
+    public void A_bodiless_collider_switched_on_and_off_allocates_nothing()
+    {
+        // A bear's strike: a trigger box on a plain object, switched on at each swing.
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var strike = f.Volume(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "strike");
+        var box = strike.GetComponent<Collider>()!;
+        var (_, body) = f.Box(new Vector3(0f, 0.25f, 0f));
+        body.IsKinematic = true;
+        body.Owner.AddComponent<EnterCount>();
+        int frame = 0;
+        void Frame()
+        {
+            if (frame++ % 20 == 0) box.Enabled = !box.Enabled;
+            f.Host.Frame();
+        }
+        for (int i = 0; i < 80; i++) Frame();
+        int enters = body.Owner.GetComponent<EnterCount>()!.Enters;
+
+        SteadyAllocation.AssertNone(Frame);
+        Assert.True(body.Owner.GetComponent<EnterCount>()!.Enters - enters >= 14, "each swing is felt");
+        Assert.Empty(f.Errors);
+    }
 }
