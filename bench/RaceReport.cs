@@ -119,7 +119,7 @@ public static class RaceReport
                 long totalTicks = 0;
                 var sw = new Stopwatch();
                 int limit = ragdolls ? 60 * 4 : MaxFrames; // a pile of ragdolls settles and sleeps within seconds
-                long awakeSteps = 0, contactSteps = 0, steps = 0;
+                long awakeSteps = 0, contactSteps = 0, steps = 0, shapeTests = 0, narrowTests = 0;
                 long cpuBefore = ThreadCpuNanoseconds();
                 var renderWorld = Plod.Engine.Rendering.RenderWorld.Of(runtime);
                 long written = 0;
@@ -127,7 +127,7 @@ public static class RaceReport
                 while ((ragdolls || runner.isRaceStarted) && costs.Count < limit)
                 {
                     sorted?.BeforeFrame();
-                    if (world.Timings.Steps != steps) { steps = world.Timings.Steps; awakeSteps += world.AwakeBodyCount; contactSteps += world.ContactPairCount; }
+                    if (world.Timings.Steps != steps) { steps = world.Timings.Steps; awakeSteps += world.AwakeBodyCount; contactSteps += world.ContactPairCount; shapeTests += world.TriggerShapeTests; narrowTests += world.TriggerNarrowPhaseTests; }
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long t = Stopwatch.GetTimestamp();
                     host.Frame();
@@ -191,6 +191,8 @@ public static class RaceReport
                     runtime.ComponentCount, runtime.FrameHookCount, runtime.PhysicsHookCount, render.RendererCount, render.StaticRendererCount, written / (double)costs.Count));
                 output.WriteLine(string.Format(c, "  bodies awake per step {0:0.0}, contact pairs per step {1:0.0}; at the end {2} awake, {3} contact pairs",
                         awakeSteps / (double)Math.Max(1, steps), contactSteps / (double)Math.Max(1, steps), world.AwakeBodyCount, world.ContactPairCount));
+                output.WriteLine(string.Format(c, "  trigger pass: {0:0.0} shape pairs tested a step, {1:0.0} of them by the general narrow phase",
+                        shapeTests / (double)Math.Max(1, steps), narrowTests / (double)Math.Max(1, steps)));
                 output.WriteLine(string.Format(c, "  frames that allocated: {0} of {1} ({2} bytes in all); after the first second {3} ({4} bytes; goal 0)",
                     framesAllocating, costs.Count, allocated, lateAllocating, lateAllocated));
                 if (sorted is not null && lateAllocating > 0)

@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal ColliderShape? Shape;
     internal RigidBody? Body;
     internal Jitter2.Dynamics.RigidBody? Carrier;
+    // The carrier this collider rode when last switched off, emptied and left in the world.
+    internal Jitter2.Dynamics.RigidBody? SpareCarrier;
     internal bool ShapeDirty;
     // Set whenever this shape's pose, size or mode may have changed since the last trigger pass;
     // two settled shapes keep last pass's overlap answer instead of a fresh query and narrow phase.
@@ -46,6 +48,8 @@ public abstract class Collider : Component
     internal ColliderShape? KeptShape;
     internal int KeptVersion;
     internal Vector3 KeptScale;
+    // The built primitive's kind and sizes, for the trigger pass's quick answers.
+    internal ShapeOutline Outline;
 
     /// <summary>A trigger reports enter, stay and exit and never pushes. Switchable at any time; the
     /// change takes effect at the next physics step.</summary>
@@ -108,6 +112,8 @@ public abstract class Collider : Component
     protected internal sealed override void OnShown() => PhysicsWorld.Of(Runtime)?.Add(this);
 
     protected internal sealed override void OnHidden() => World?.Remove(this);
+
+    protected internal sealed override void OnDestroyed() => PhysicsWorld.Of(Runtime)?.DropSpareCarrier(this);
 
     internal static float Positive(float v) => v > 1e-4f ? v : 1e-4f;
 }

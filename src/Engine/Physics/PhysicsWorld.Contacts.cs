@@ -12,7 +12,8 @@ public sealed partial class PhysicsWorld
     private void FindContacts()
     {
         _contactEvents.Clear();
-        _nextContacts.Clear();
+        _foundContacts.Clear();
+        _contactKeys.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var n = _bodies[i].Native!;
@@ -45,11 +46,11 @@ public sealed partial class PhysicsWorld
                 AddPoint(ref pair, data.UsageMask, ContactData.MaskContact1, in data.Contact1, p1, p2, swap);
                 AddPoint(ref pair, data.UsageMask, ContactData.MaskContact2, in data.Contact2, p1, p2, swap);
                 AddPoint(ref pair, data.UsageMask, ContactData.MaskContact3, in data.Contact3, p1, p2, swap);
-                _nextContacts.Add(pair);
+                _foundContacts.Add(pair);
+                _contactKeys.Add(pair.Key);
             }
         }
-        var next = CollectionsMarshal.AsSpan(_nextContacts);
-        SortByKey(next);
+        var next = InKeyOrder(_foundContacts, _contactKeys, _nextContacts);
 
         var old = CollectionsMarshal.AsSpan(_contacts);
         int oi = 0;

@@ -99,7 +99,9 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var carrier = _world.CreateRigidBody();
+            // A collider switched on again (a bear's strike at each swing) takes back its old carrier.
+            var carrier = c.SpareCarrier is { World: not null } spare && spare.World == _world ? spare : _world.CreateRigidBody();
+            c.SpareCarrier = null;
             carrier.Tag = c;
             shape = Place(kept, c, primitive, centre.ToJ(), PhysicsMath.ToMatrix(primitiveRotation));
             carrier.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -111,6 +113,7 @@ public sealed partial class PhysicsWorld
             c.SyncedRotation = t.Rotation;
         }
         c.Shape = shape;
+        c.Outline = ShapeOutline.Of(shape.OriginalShape);
         c.KeptShape = shape;
         c.KeptVersion = c.ShapeVersion;
         c.KeptScale = scale;
@@ -143,7 +146,15 @@ public sealed partial class PhysicsWorld
             }
             else if (c.Carrier is { } carrier)
             {
-                _world.Remove(carrier);
+                // Kept empty and still in the world, for the next time the collider is switched on.
+                if (carrier.MotionType != MotionType.Static)
+                {
+                    carrier.Velocity = JVector.Zero;
+                    carrier.AngularVelocity = JVector.Zero;
+                    carrier.MotionType = MotionType.Static;
+                }
+                carrier.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                c.SpareCarrier = carrier;
             }
         }
         else

@@ -17,15 +17,18 @@ public sealed partial class PhysicsWorld
 
     private void FindTriggers()
     {
+        _shapeTests = 0;
+        _narrowPhaseTests = 0;
         _triggerEvents.Clear();
         _keptPairs.Clear();
         _foundPairs.Clear();
-        _listening.Clear();
+        _foundKeys.Clear();
+        _settledListening.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             c.ListensNow = Listens(c);
-            if (c.ListensNow && Eligible(c)) _listening.Add(c);
+            if (c.ListensNow && Eligible(c) && !Unsettled(c)) _settledListening.Add(c);
         }
 
         // Two shapes that are both settled keep last pass's answer: only pairs with a side that moved
@@ -41,7 +44,8 @@ public sealed partial class PhysicsWorld
         }
 
         // A pair is tracked only when someone listens to one side, so a mover nobody listens to (a
-        // walking runner's limb) looks only at the few colliders that are listened to, not the tree.
+        // walking runner's limb) looks only at the few settled colliders that are listened to (the
+        // course's volumes, not the other runners), not the tree.
         // Each pair is found once: a listened-to mover finds every partner in the tree, except a
         // listened-to mover of lower id, which finds it; an unlistened mover finds only settled
         // listened-to partners (a moving one finds it first).
@@ -52,12 +56,7 @@ public sealed partial class PhysicsWorld
             if (!m.ListensNow)
             {
                 var mBox = m.Shape!.WorldBoundingBox;
-                for (int k = 0; k < _listening.Count; k++)
-                {
-                    var o = _listening[k];
-                    if (Unsettled(o)) continue;
-                    TryPair(m, o, in mBox);
-                }
+                for (int k = 0; k < _settledListening.Count; k++) TryPair(m, _settledListening[k], in mBox);
                 continue;
             }
             var box = m.Shape!.WorldBoundingBox;
@@ -73,8 +72,7 @@ public sealed partial class PhysicsWorld
                 TryPair(m, o, in box);
             }
         }
-        var found = CollectionsMarshal.AsSpan(_foundPairs);
-        SortByKey(found); // few: the kept pairs are in order already
+        var found = InKeyOrder(_foundPairs, _foundKeys, _sortedFound); // few: the kept pairs are in order already
         var kept = CollectionsMarshal.AsSpan(_keptPairs);
 
         // Merge the old pairs with the new (kept and found, themselves merged as they go): pairs gone
@@ -108,6 +106,8 @@ public sealed partial class PhysicsWorld
         _nextPairs.Clear();
         _keptPairs.Clear();
         _foundPairs.Clear();
+        _foundKeys.Clear();
+        _sortedFound.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -128,8 +128,16 @@ public sealed partial class PhysicsWorld
         if (!m.ListensNow && !o.ListensNow) return;
         var s = o.Shape!;
         if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) return;
-        if (!Overlap(m.Shape!, s)) return;
+        _shapeTests++;
+        var sure = SureOverlap.Test(m.Shape!, in box, s);
+        if (sure == SureOverlap.Answer.Apart) return;
+        if (sure == SureOverlap.Answer.Unsure)
+        {
+            _narrowPhaseTests++;
+            if (!Overlap(m.Shape!, s)) return;
+        }
         var (a, b) = m.Id < o.Id ? (m, o) : (o, m);
+        _foundKeys.Add(PairKey(a, b));
         _foundPairs.Add(new TriggerPair
         {
             A = a,

@@ -70,14 +70,22 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private List<TriggerPair> _nextPairs = new(PairCapacity);
     private readonly List<TriggerPair> _keptPairs = new(PairCapacity);   // old pairs with both sides settled, in key order
     private readonly List<TriggerPair> _foundPairs = new(PairCapacity);  // pairs found from a side that moved
-    private readonly List<Collider> _listening = new(PairCapacity);      // eligible colliders someone listens to
+    private readonly List<long> _foundKeys = new(PairCapacity);           // their keys, in the same order
+    private readonly List<TriggerPair> _sortedFound = new(PairCapacity);
+    private readonly List<Collider> _settledListening = new(PairCapacity); // eligible, settled colliders someone listens to
     private List<ContactPair> _contacts = new(ContactCapacity);
     private List<ContactPair> _nextContacts = new(ContactCapacity);
+    private readonly List<ContactPair> _foundContacts = new(ContactCapacity); // this step's, in the order found
+    private readonly List<long> _contactKeys = new(ContactCapacity);
+    private readonly List<int> _order = new(ContactCapacity);
     private readonly List<TriggerEvent> _triggerEvents = new(2 * PairCapacity);
     private readonly List<int> _contactEvents = new(ContactCapacity);
     private readonly Collision _collision = new();
     private int _nextId;
+    private int _pairsSizedFor = PairCapacity / 2;
     private int _awakeSimulated;
+    private int _shapeTests;
+    private int _narrowPhaseTests;
     private bool _disposed;
     private bool _bodiesChanged = true;
     private int _hierarchySeen = -1;
@@ -135,6 +143,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Pairs of shapes whose overlap the last trigger pass tested (their bounds touching),
+    /// and how many of them needed the general narrow phase (for benchmarks).</summary>
+    public int TriggerShapeTests => _shapeTests;
+
+    public int TriggerNarrowPhaseTests => _narrowPhaseTests;
 
     /// <summary>Simulated bodies awake at the start of the last step.</summary>
     public int AwakeBodyCount => _awakeSimulated;
@@ -281,6 +295,26 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         collider.Id = ++_nextId;
         collider.ShapeDirty = true;
         _colliders.Add(collider);
+        if (_colliders.Count > _pairsSizedFor) SizePairLists(2 * _colliders.Count);
+    }
+
+    /// <summary>Sizes the trigger pass's lists for <paramref name="colliders"/> colliders. A crowd
+    /// packed at a finish overlaps its neighbours: 50 runners made 556 trigger pairs from 841
+    /// colliders, and lists sized for 256 grew mid-race. Sized as the scene is built, with room to
+    /// spare, a runner's limbs joining at a fall grow nothing.</summary>
+    private void SizePairLists(int colliders)
+    {
+        _pairsSizedFor = colliders;
+        int pairs = Math.Max(PairCapacity, colliders);
+        _pairs.EnsureCapacity(pairs);
+        _nextPairs.EnsureCapacity(pairs);
+        _keptPairs.EnsureCapacity(pairs);
+        _foundPairs.EnsureCapacity(pairs);
+        _sortedFound.EnsureCapacity(pairs);
+        _foundKeys.EnsureCapacity(pairs);
+        _order.EnsureCapacity(pairs);
+        _settledListening.EnsureCapacity(pairs);
+        _triggerEvents.EnsureCapacity(2 * pairs);
     }
 
     internal void Remove(Collider collider)
@@ -289,6 +323,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         Detach(collider);
         collider.World = null;
         _colliders.Remove(collider);
+        if (collider.IsDestroyed) DropSpareCarrier(collider);
+    }
+
+    /// <summary>Takes the empty carrier a collider kept out of the world, once the collider is gone.</summary>
+    internal void DropSpareCarrier(Collider collider)
+    {
+        if (collider.SpareCarrier is not { } spare) return;
+        collider.SpareCarrier = null;
+        if (!_disposed && spare.World == _world) _world.Remove(spare);
     }
 
     internal void Add(CharacterJoint joint)
@@ -345,7 +388,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var b in _bodies) { b.Native = null; b.World = null; b.Colliders.Clear(); b.Joints.Clear(); }
-        foreach (var c in _colliders) { c.Shape = null; c.KeptShape = null; c.Body = null; c.Carrier = null; c.World = null; }
+        foreach (var c in _colliders) { c.Shape = null; c.KeptShape = null; c.Body = null; c.Carrier = null; c.SpareCarrier = null; c.World = null; }
         foreach (var j in _joints) { j.Socket = null; j.Cone = null; j.Twist = null; j.World = null; j.BuiltBody = null; j.BuiltConnected = null; }
         _bodies.Clear();
         _colliders.Clear();
@@ -358,7 +401,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
 
     private enum TriggerKind : byte { Enter, Stay, Exit }
 
-    private struct TriggerPair : IKeyed
+    private struct TriggerPair
     {
         public Collider A;
         public Collider B;
@@ -374,7 +417,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly record struct TriggerEvent(TriggerKind Kind, Collider A, Collider B, SceneObject? BodyOwnerA, SceneObject? BodyOwnerB,
         int PairIndex, bool EnteredA, bool EnteredB);
 
-    private struct ContactPair : IKeyed
+    private struct ContactPair
     {
         public Collider A;
         public Collider B;
@@ -385,20 +428,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         public ContactPoint P0, P1, P2, P3;
     }
 
-    private interface IKeyed { long Key { get; } }
-
     private readonly struct ProxySink(List<IDynamicTreeProxy> hits) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item) => hits.Add(item);
     }
 
-    // Pair lists run to hundreds on a long course (volumes lying on course pieces), so an O(n log n)
-    // sort; the comparison is one cached delegate per pair type, so sorting allocates nothing.
-    private static void SortByKey<T>(Span<T> items) where T : struct, IKeyed => items.Sort(KeyOrder<T>.Compare);
-
-    private static class KeyOrder<T> where T : struct, IKeyed
+    /// <summary><paramref name="items"/> (with their <paramref name="keys"/>, in the same order) copied
+    /// into <paramref name="sorted"/> in key order. The keys and places are sorted, then each item is
+    /// copied once: sorting the records themselves (48 bytes a trigger pair, 160 a contact) moved each
+    /// many times with write barriers, about 12 µs a step for the 150 trigger pairs of 50 runners,
+    /// against under 4.</summary>
+    private ReadOnlySpan<T> InKeyOrder<T>(List<T> items, List<long> keys, List<T> sorted) where T : struct
     {
-        public static readonly Comparison<T> Compare = static (a, b) => a.Key.CompareTo(b.Key);
+        int n = items.Count;
+        var order = _order;
+        order.Clear();
+        for (int i = 0; i < n; i++) order.Add(i);
+        CollectionsMarshal.AsSpan(keys).Sort(CollectionsMarshal.AsSpan(order));
+        var from = CollectionsMarshal.AsSpan(items);
+        sorted.Clear();
+        for (int i = 0; i < n; i++) sorted.Add(from[order[i]]);
+        return CollectionsMarshal.AsSpan(sorted);
     }
 
     /// <summary>Keeps Jitter2 from making contacts that this world reports as triggers or that the

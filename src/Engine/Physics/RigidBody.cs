@@ -46,7 +46,8 @@ public sealed class RigidBody : Component
     internal bool PoseMoved = true;
     // A carried body that touches nothing rests where it was, unsynced (see PhysicsWorld.CanRest).
     internal bool Dormant;
-    internal readonly List<Collider> Colliders = new();
+    // Sized ahead: a runner's limbs take their colliders at its first fall, mid-race.
+    internal readonly List<Collider> Colliders = new(4);
     internal readonly List<CharacterJoint> Joints = new();
 
     /// <summary>Mass in kg; must be positive.</summary>
