@@ -8,8 +8,9 @@ namespace Plod.Tests.Shared;
 /// allocation of its own (seen inside an empty hook), and pools shared by the whole process (the
 /// physics library's among them) can be drained by another test's thread, so a window with one or
 /// two allocating frames is answered by a second window: a real per-frame or periodic allocation
-/// shows in both and fails; the rare charge does not. Tests whose loop steps physics also run in
-/// <see cref="SteadyAllocationCollection"/>, away from other tests.
+/// shows in both and fails; the rare charge does not. The tests that use it also run in
+/// <see cref="SteadyAllocationCollection"/>, away from other tests (a stray frame was still seen
+/// under a loaded machine with tests running beside them).
 /// </summary>
 public static class SteadyAllocation
 {
@@ -40,7 +41,7 @@ public static class SteadyAllocation
     }
 }
 
-/// <summary>Steady-allocation tests whose loop draws on process-wide pools run one at a time.</summary>
+/// <summary>Steady-allocation tests run one at a time, after the parallel ones.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SteadyAllocationCollection
 {

@@ -4,6 +4,7 @@ using Plod.Engine.Core;
 
 namespace Plod.Engine.Tests.Animation;
 
+[Collection(SteadyAllocationCollection.Name)]
 public class AnimationLoopTests
 {
     /// <summary>Drives a walker the way a runner does: speed into the path state, a walk blend into

@@ -40,6 +40,7 @@ internal sealed class AudioRig
     }
 }
 
+[Collection(SteadyAllocationCollection.Name)]
 public class AudioSourceTests
 {
     [Fact]

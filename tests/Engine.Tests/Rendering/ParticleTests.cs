@@ -6,6 +6,7 @@ namespace Plod.Engine.Tests.Rendering;
 
 /// <summary>The particle pool as the render system runs it: emitted from game code, moved with the
 /// frame's game time and gathered into the frame the backend draws.</summary>
+[Collection(SteadyAllocationCollection.Name)]
 public class ParticleTests
 {
     private static readonly ParticleBurst Still = new() { Count = 1, StartSize = 0.1f, EndSize = 0.1f, Life = 10f, Color = Rgba.White, ColorB = Rgba.White };

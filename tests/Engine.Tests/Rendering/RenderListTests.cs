@@ -5,6 +5,7 @@ using Plod.Engine.UI;
 
 namespace Plod.Engine.Tests.Rendering;
 
+[Collection(SteadyAllocationCollection.Name)]
 public class RenderListTests
 {
     public static TheoryData<string> HideWays => new() { "object", "parent", "disabled", "destroyed", "component destroyed" };

@@ -4,6 +4,7 @@ using Plod.Engine.UI;
 
 namespace Plod.Engine.Tests.UI;
 
+[Collection(SteadyAllocationCollection.Name)]
 public class CanvasTests
 {
     [Theory]
