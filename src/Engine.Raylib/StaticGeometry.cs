@@ -10,7 +10,8 @@ namespace Plod.Engine.Backends.Raylib;
 /// rim, so a pass draws exactly the groups it wants, one call per chunk of under 65,536 vertices:
 /// the screen leaves out cells out of view and looks up the sun's shadow map only in the cells the
 /// map covers. Each vertex carries its point in the shape's own space in metres (where the picture is
-/// laid, so it sticks to the shape) and the rim flag.
+/// laid, so it sticks to the shape) and the rim flag; round shapes are grouped apart and carry their
+/// world-space normal too.
 /// </summary>
 internal sealed unsafe class StaticGeometry : IDisposable
 {
@@ -29,22 +30,23 @@ internal sealed unsafe class StaticGeometry : IDisposable
         public float Radius;
         public int Layer, TextureSlot;
         public SurfaceMode Mode;
-        public bool Rim;
+        public bool Rim, Smooth;
         public float[] Positions = new float[3 * 1024];
         public byte[] Colors = new byte[4 * 1024];
         public float[] Surface = new float[4 * 1024];
+        public float[]? Normals;
         public ushort[] Indices = new ushort[3 * 1024];
         public int VertexCount, IndexCount;
         public readonly List<BatchChunk> Chunks = new();
         public readonly List<ChunkVao> Uploaded = new();
 
-        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim) =>
-            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && Rim == rim;
+        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim, bool smooth) =>
+            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && Rim == rim && Smooth == smooth;
     }
 
     internal struct ChunkVao
     {
-        public uint Vao, PositionVbo, ColorVbo, SurfaceVbo, Ebo;
+        public uint Vao, PositionVbo, ColorVbo, SurfaceVbo, NormalVbo, Ebo;
         public int IndexCount;
     }
 
@@ -69,7 +71,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
             item.GetBounds(out var center, out var radius);
             int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
-            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim);
+            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim, PrimitiveGeometry.For(item.Shape).Smooth);
             g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
             g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
             Add(g, in item);
@@ -90,11 +92,15 @@ internal sealed unsafe class StaticGeometry : IDisposable
     internal static SurfaceMode ModeOf(PrimitiveShape shape) =>
         shape is PrimitiveShape.Box or PrimitiveShape.Plane ? SurfaceMode.Faces : SurfaceMode.Round;
 
-    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim)
+    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim, bool smooth)
     {
         foreach (var g in _groups)
-            if (g.Is(cellX, cellZ, layer, texture, mode, rim)) return g;
-        var made = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim };
+            if (g.Is(cellX, cellZ, layer, texture, mode, rim, smooth)) return g;
+        var made = new Group
+        {
+            CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim, Smooth = smooth,
+            Normals = smooth ? new float[3 * 1024] : null,
+        };
         _groups.Add(made);
         return made;
     }
@@ -112,7 +118,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             if ((mask & (1u << g.Layer)) == 0 || g.Uploaded.Count == 0) continue;
             if (!view.MayShow(g.Center, g.Radius, aspect)) continue;
             bool shadowed = shadow is not null && shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius);
-            lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed);
+            lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed, g.Smooth);
             drawnVertices += g.VertexCount;
             drawnTriangles += g.IndexCount / 3;
             foreach (var c in g.Uploaded)
@@ -187,6 +193,10 @@ internal sealed unsafe class StaticGeometry : IDisposable
         float rim = item.Rim ? 1f : 0f;
         var caps = mesh.Caps;
         var center = item.Center;
+        // Normals go through the inverse transpose, so a squashed sphere still lights as one.
+        var normalMatrix = default(Matrix4x4);
+        bool normals = g.Normals is not null && Matrix4x4.Invert(m, out normalMatrix);
+        if (normals) normalMatrix = Matrix4x4.Transpose(normalMatrix);
         int v = g.VertexCount;
         for (int i = 0; i < verts.Length; i++, v++)
         {
@@ -198,6 +208,10 @@ internal sealed unsafe class StaticGeometry : IDisposable
             g.Colors[c] = r; g.Colors[c + 1] = gr; g.Colors[c + 2] = b; g.Colors[c + 3] = a;
             var s = (round ? local : local + center) * objectScale;
             g.Surface[c] = s.X; g.Surface[c + 1] = s.Y; g.Surface[c + 2] = s.Z; g.Surface[c + 3] = rim;
+            if (g.Normals is null) continue;
+            var nw = normals ? Vector3.TransformNormal(verts[i], normalMatrix) : Vector3.UnitY;
+            nw = nw.LengthSquared() > 1e-12f ? Vector3.Normalize(nw) : Vector3.UnitY;
+            g.Normals[p] = -nw.X; g.Normals[p + 1] = nw.Y; g.Normals[p + 2] = nw.Z;
         }
         g.VertexCount = v;
         int n = g.IndexCount;
@@ -220,6 +234,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             Array.Resize(ref g.Positions, cap * 3);
             Array.Resize(ref g.Colors, cap * 4);
             Array.Resize(ref g.Surface, cap * 4);
+            if (g.Normals is not null) Array.Resize(ref g.Normals, cap * 3);
         }
         if (indices > g.Indices.Length)
         {
@@ -248,6 +263,13 @@ internal sealed unsafe class StaticGeometry : IDisposable
                 c.SurfaceVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 4 * sizeof(float), false);
             Rlgl.SetVertexAttribute(LitShader.SurfaceAt, 4, GlFloat, false, 0, 0);
             Rlgl.EnableVertexAttribute(LitShader.SurfaceAt);
+            if (g.Normals is not null)
+            {
+                fixed (float* p = &g.Normals[chunk.FirstVertex * 3])
+                    c.NormalVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 3 * sizeof(float), false);
+                Rlgl.SetVertexAttribute(LitShader.NormalAt, 3, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(LitShader.NormalAt);
+            }
             fixed (ushort* p = &g.Indices[chunk.FirstIndex])
                 c.Ebo = Rlgl.LoadVertexBufferElement(p, chunk.IndexCount * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
@@ -262,6 +284,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             Rlgl.UnloadVertexBuffer(c.PositionVbo);
             Rlgl.UnloadVertexBuffer(c.ColorVbo);
             Rlgl.UnloadVertexBuffer(c.SurfaceVbo);
+            if (c.NormalVbo != 0) Rlgl.UnloadVertexBuffer(c.NormalVbo);
             Rlgl.UnloadVertexBuffer(c.Ebo);
             Rlgl.UnloadVertexArray(c.Vao);
         }

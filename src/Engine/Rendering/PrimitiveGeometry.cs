@@ -5,11 +5,12 @@ namespace Plod.Engine.Rendering;
 /// <summary>An indexed unit mesh of one primitive.</summary>
 public sealed class PrimitiveMesh
 {
-    internal PrimitiveMesh(Vector3[] vertices, ushort[] indices, sbyte[]? caps = null)
+    internal PrimitiveMesh(Vector3[] vertices, ushort[] indices, sbyte[]? caps = null, bool smooth = false)
     {
         Vertices = vertices;
         Indices = indices;
         Caps = caps;
+        Smooth = smooth;
     }
 
     public Vector3[] Vertices { get; }
@@ -20,13 +21,17 @@ public sealed class PrimitiveMesh
     /// <summary>Capsules only: per vertex, +1 for the upper cap and −1 for the lower, the side each
     /// vertex moves to when the straight part is put between the halves.</summary>
     public sbyte[]? Caps { get; }
+
+    /// <summary>Round all over (sphere, capsule): the normal at a vertex of the unit mesh is the
+    /// vertex itself, so the light can be blended across faces. The rest keep flat faces.</summary>
+    public bool Smooth { get; }
 }
 
 /// <summary>
 /// The unit meshes of the primitives, built once. Vertices are shared between triangles: the lit
-/// shader takes its normal from the screen-space slopes of the position, so no vertex carries a
-/// normal and a cube needs only its eight corners. Shared vertices matter on software GL, where
-/// vertex work runs on one thread.
+/// shader takes a flat face's normal from the screen-space slopes of the position, so a cube needs
+/// only its eight corners, and a round shape's from its unit-sphere vertex. Shared vertices matter on
+/// software GL, where vertex work runs on one thread.
 /// </summary>
 public static class PrimitiveGeometry
 {
@@ -37,10 +42,10 @@ public static class PrimitiveGeometry
     public static readonly PrimitiveMesh Box = BuildBox();
 
     /// <summary>Radius 1.</summary>
-    public static readonly PrimitiveMesh Sphere = BuildRound(capsule: false);
+    public static readonly PrimitiveMesh Sphere = Smoothed(BuildRound(capsule: false));
 
     /// <summary>A unit sphere split at the equator, each half tagged in <see cref="PrimitiveMesh.Caps"/>.</summary>
-    public static readonly PrimitiveMesh Capsule = BuildRound(capsule: true);
+    public static readonly PrimitiveMesh Capsule = Smoothed(BuildRound(capsule: true));
 
     /// <summary>Radius 1, from y = −1 to y = +1, with both end caps.</summary>
     public static readonly PrimitiveMesh Cylinder = BuildCylinder();
@@ -189,4 +194,6 @@ public static class PrimitiveGeometry
         }
         return new PrimitiveMesh(v, idx, caps);
     }
+
+    private static PrimitiveMesh Smoothed(PrimitiveMesh m) => new(m.Vertices, m.Indices, m.Caps, smooth: true);
 }
