@@ -20,6 +20,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
     /// <summary>Metres along each side of a cell: big enough that a whole course takes a few dozen
     /// draws, small enough that the race camera leaves most of the course out.</summary>
     internal const float CellSize = 48f;
+
+    /// <summary>Groups of round shapes whose nearest point is farther than this from the eye are drawn
+    /// with spheres of fewer faces (<see cref="PrimitiveGeometry.FarSphere"/>), metres: a crown there
+    /// is a few dozen pixels across, and its smooth light hides the missing faces.</summary>
+    internal const float FarDistance = 55f;
     private readonly List<Group> _groups = new();
 
     internal sealed class Group
@@ -39,6 +44,9 @@ internal sealed unsafe class StaticGeometry : IDisposable
         public int VertexCount, IndexCount;
         public readonly List<BatchChunk> Chunks = new();
         public readonly List<ChunkVao> Uploaded = new();
+
+        /// <summary>Round groups only: the same shapes with far spheres.</summary>
+        public Group? Far;
 
         public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim, bool smooth) =>
             CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && Rim == rim && Smooth == smooth;
@@ -62,19 +70,17 @@ internal sealed unsafe class StaticGeometry : IDisposable
             g.Chunks.Clear();
             g.Min = new Vector3(float.MaxValue);
             g.Max = new Vector3(float.MinValue);
+            if (g.Far is { } far)
+            {
+                far.VertexCount = far.IndexCount = 0;
+                far.Chunks.Clear();
+            }
         }
         var span = items.Span;
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var item = ref span[i];
-            int slot = textures.SlotOf(item.Texture);
-            var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
-            item.GetBounds(out var center, out var radius);
-            int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
-            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim, PrimitiveGeometry.For(item.Shape).Smooth);
-            g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
-            g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
-            Add(g, in item);
+            if (!(item.Shape == PrimitiveShape.Plane && AddTiles(in item, textures))) AddItem(in item, textures);
         }
         int vertices = 0, triangles = 0;
         foreach (var g in _groups)
@@ -82,11 +88,53 @@ internal sealed unsafe class StaticGeometry : IDisposable
             g.Center = (g.Min + g.Max) * 0.5f;
             g.Radius = g.VertexCount == 0 ? 0f : (g.Max - g.Min).Length() * 0.5f;
             Upload(g);
+            if (g.Far is { } far) Upload(far);
             vertices += g.VertexCount;
             triangles += g.IndexCount / 3;
         }
         VertexCount = vertices;
         TriangleCount = triangles;
+    }
+
+    private void AddItem(in PrimitiveItem item, SurfaceTextures textures)
+    {
+        int slot = textures.SlotOf(item.Texture);
+        var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
+        item.GetBounds(out var center, out var radius);
+        int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
+        var mesh = PrimitiveGeometry.For(item.Shape);
+        var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim, mesh.Smooth);
+        g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
+        g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
+        Add(g, in item, mesh);
+        if (g.Far is { } farGroup) Add(farGroup, in item, item.Shape == PrimitiveShape.Sphere ? PrimitiveGeometry.FarSphere : mesh);
+    }
+
+    /// <summary>Metres along a large plane's tiles, at least; and most tiles a side, past which a
+    /// plane is left whole (a skirt of land far out, mostly beyond the sun's map, would cost more
+    /// draws than the look-ups it saves).</summary>
+    internal const float TileSize = 2f * CellSize;
+    private const int MostTiles = 6;
+
+    /// <summary>A plane a few tiles across (the ground under a course) cut into tiles, each filed in
+    /// the cell of its centre: the screen leaves out the tiles out of view, and only the tiles the
+    /// sun's map covers look it up, where the whole plane would look it up in every pixel it covers.
+    /// The tiles share the plane's own space, so its picture runs on across them. False when the
+    /// plane is left whole.</summary>
+    private bool AddTiles(in PrimitiveItem item, SurfaceTextures textures)
+    {
+        int nx = (int)MathF.Ceiling(item.Size.X / TileSize), nz = (int)MathF.Ceiling(item.Size.Z / TileSize);
+        if (nx * nz <= 1 || nx > MostTiles || nz > MostTiles) return false;
+        float w = item.Size.X / nx, d = item.Size.Z / nz;
+        var tile = item;
+        tile.Size = new Vector3(w, item.Size.Y, d);
+        for (int i = 0; i < nx; i++)
+            for (int k = 0; k < nz; k++)
+            {
+                tile.Center = item.Center + new Vector3(-item.Size.X * 0.5f + (i + 0.5f) * w, 0f, -item.Size.Z * 0.5f + (k + 0.5f) * d);
+                AddItem(in tile, textures);
+            }
+        return true;
     }
 
     internal static SurfaceMode ModeOf(PrimitiveShape shape) =>
@@ -101,6 +149,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim, Smooth = smooth,
             Normals = smooth ? new float[3 * 1024] : null,
         };
+        if (smooth) made.Far = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim, Smooth = true, Normals = new float[3 * 1024] };
         _groups.Add(made);
         return made;
     }
@@ -119,9 +168,10 @@ internal sealed unsafe class StaticGeometry : IDisposable
             if (!view.MayShow(g.Center, g.Radius, aspect)) continue;
             bool shadowed = shadow is not null && shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius);
             lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed, g.Smooth);
-            drawnVertices += g.VertexCount;
-            drawnTriangles += g.IndexCount / 3;
-            foreach (var c in g.Uploaded)
+            var drawn = g.Far is { } far && DistanceSquared(view.Position, g.Min, g.Max) > FarDistance * FarDistance ? far : g;
+            drawnVertices += drawn.VertexCount;
+            drawnTriangles += drawn.IndexCount / 3;
+            foreach (var c in drawn.Uploaded)
             {
                 if (c.IndexCount == 0) continue;
                 Rlgl.EnableVertexArray(c.Vao);
@@ -134,6 +184,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
         DrawnVertexCount = drawnVertices;
         DrawnTriangleCount = drawnTriangles;
     }
+
+    /// <summary>From <paramref name="p"/> to the nearest point of the box, squared; the box is in our
+    /// axes and the eye too.</summary>
+    private static float DistanceSquared(Vector3 p, Vector3 min, Vector3 max) =>
+        Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
 
     private int[] _order = new int[16];
     private float[] _distance = new float[16];
@@ -169,9 +224,8 @@ internal sealed unsafe class StaticGeometry : IDisposable
     public int DrawnVertexCount { get; private set; }
     public int DrawnTriangleCount { get; private set; }
 
-    private static void Add(Group g, in PrimitiveItem item)
+    private static void Add(Group g, in PrimitiveItem item, PrimitiveMesh mesh)
     {
-        var mesh = PrimitiveGeometry.For(item.Shape);
         var verts = mesh.Vertices;
         var tris = mesh.Indices;
         Reserve(g, g.VertexCount + verts.Length, g.IndexCount + tris.Length);
@@ -295,7 +349,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _groups) Unload(g);
+        foreach (var g in _groups)
+        {
+            Unload(g);
+            if (g.Far is { } far) Unload(far);
+        }
         _groups.Clear();
     }
 }

@@ -10,11 +10,32 @@ public static partial class Scenery
     /// anywhere over the course, so its edge is always lost in the full haze at that distance.</summary>
     public const float SkirtReach = 440f;
 
+    private static readonly Dictionary<SurfaceTexture, Rgba> Means = new();
+
+    /// <summary>The average colour of a picture, painted once.</summary>
+    private static Rgba MeanColour(SurfaceTexture picture)
+    {
+        lock (Means)
+        {
+            if (Means.TryGetValue(picture, out var known)) return known;
+            var rgba = new byte[picture.Size * picture.Size * 4];
+            picture.Paint(rgba);
+            double r = 0, g = 0, b = 0;
+            for (int i = 0; i < rgba.Length; i += 4) { r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; }
+            double n = rgba.Length / 4 * 255.0;
+            var mean = new Rgba((float)(r / n), (float)(g / n), (float)(b / n));
+            Means[picture] = mean;
+            return mean;
+        }
+    }
+
     private sealed partial class Builder
     {
-        /// <summary>Four strips framing the level's ground square, in its colour and grass, laid in
-        /// the same axes so the grass runs on without a seam. They show on every setting (Low draws no
-        /// hills to hide the edge) and overlap nothing, so no pixel is shaded twice.</summary>
+        /// <summary>Four strips framing the level's ground square, in its colour times the grass
+        /// picture's mean colour: from 40 m off the course the picture is down to its smallest mipmap,
+        /// so the strips need no picture of their own, and a view from above (where they fill much of
+        /// the screen) shades them at the price of plain colour. They show on every setting (Low draws
+        /// no hills to hide the edge) and overlap nothing, so no pixel is shaded twice.</summary>
         public void GroundSkirt(SceneObject levelRoot)
         {
             var ground = levelRoot.Transform.Find("Course")?.Find("Ground");
@@ -40,8 +61,7 @@ public static partial class Scenery
                 m.Shape = PrimitiveShape.Plane;
                 m.Center = centre;
                 m.Size = size;
-                m.Color = look.Color;
-                m.Texture = look.Texture;
+                m.Color = look.Texture is { } picture ? look.Color * MeanColour(picture) : look.Color;
                 m.IsStatic = true;
             });
         }

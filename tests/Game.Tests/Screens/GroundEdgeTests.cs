@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plod.Engine.Core;
 using Plod.Engine.Rendering;
-using Plod.Game.Look;
 using Plod.Game.Scenes;
 using Plod.Game.Tests.Race;
 
@@ -34,7 +33,8 @@ public sealed class GroundEdgeTests
         var grass = new List<MeshRenderer>();
         foreach (var m in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (m.Shape != PrimitiveShape.Plane || !ReferenceEquals(m.Texture, Surfaces.Grass)) continue;
+            // The ground's planes, not a pit's floor or a verge.
+            if (m.Shape != PrimitiveShape.Plane || MathF.Max(m.Size.X, m.Size.Z) < 100f) continue;
             // Low hides the land; the grass must not depend on it.
             for (var t = m.Transform; t is not null; t = t.Parent)
                 Assert.False(ReferenceEquals(t, land), $"{m.Owner.Name} is shown on High only");
