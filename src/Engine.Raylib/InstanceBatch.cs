@@ -92,7 +92,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
                 int texture = slot / SlotsPerTexture;
                 bool rim = slot % SlotsPerTexture >= UnitMeshes.ShapeCount * 2;
                 var shape = (PrimitiveShape)(meshSlot / 2);
-                lit.Use(instanced: true, texture == 0 ? SurfaceMode.None : StaticGeometry.ModeOf(shape), rim, textures.Bind(texture), shadowed);
+                lit.Use(instanced: true, texture == 0 ? SurfaceMode.None : StaticGeometry.ModeOf(shape), rim, textures.Bind(texture), shadowed,
+                    PrimitiveGeometry.For(shape).Smooth);
             }
             var mesh = meshes[meshSlot];
             Rlgl.EnableVertexArray(mesh.VaoId);

@@ -29,7 +29,7 @@ internal struct PassLight
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private readonly LitProgram?[] _programs = new LitProgram?[2 * 2 * 3 * 2];
+    private readonly LitProgram?[] _programs = new LitProgram?[2 * 2 * 3 * 2 * 2];
     private PassLight _pass;
     private int _stamp;
 
@@ -43,15 +43,15 @@ internal sealed class LitPrograms : IDisposable
 
     /// <summary>Makes the variant for these draws the program in use, with the pass's light and the
     /// picture's tile length; the shadow map is looked up only where <paramref name="shadowed"/> and
-    /// the pass has one.</summary>
-    public void Use(bool instanced, SurfaceMode surface, bool rim, float tileMetres, bool shadowed)
+    /// the pass has one; <paramref name="smooth"/> draws read a normal per vertex.</summary>
+    public void Use(bool instanced, SurfaceMode surface, bool rim, float tileMetres, bool shadowed, bool smooth)
     {
         bool shadow = _pass.Shadow && shadowed;
-        int key = (((instanced ? 1 : 0) * 2 + (shadow ? 1 : 0)) * 3 + (int)surface) * 2 + (rim ? 1 : 0);
+        int key = ((((instanced ? 1 : 0) * 2 + (shadow ? 1 : 0)) * 3 + (int)surface) * 2 + (rim ? 1 : 0)) * 2 + (smooth ? 1 : 0);
         var program = _programs[key];
         if (program is null)
         {
-            string defines = LitShader.Variant(shadow, surface, rim);
+            string defines = LitShader.Variant(shadow, surface, rim, smooth);
             program = _programs[key] = new LitProgram(defines + (instanced ? LitShader.UnitVertex : LitShader.StaticVertex), defines + LitShader.Fragment);
             Compiled++;
         }

@@ -1,16 +1,16 @@
 namespace Plod.Engine.Backends.Raylib;
 
 /// <summary>
-/// The shaders of the 3D world. raylib's default shader is unlit and its generated spheres and
-/// capsules carry no usable normals, so the normal is taken per pixel from the screen-space slopes of
-/// the world position: every primitive gets flat, faceted light from the same code, with no normals
-/// in the vertex data. Attribute locations are fixed in the source, so the lit and the depth-only
-/// programs read the same vertex arrays.
+/// The shaders of the 3D world. A flat face's normal is taken per pixel from the screen-space slopes
+/// of the world position, so boxes, cylinders and planes need no normals in their vertex data; round
+/// shapes (SMOOTH) carry the unit sphere's normal per vertex and blend it across their faces, so a
+/// head reads as a ball rather than a cut gem. Attribute locations are fixed in the source, so the
+/// lit and the depth-only programs read the same vertex arrays.
 /// </summary>
 internal static class LitShader
 {
     // Where each attribute lives; the vertex arrays are laid out against these.
-    internal const int PositionAt = 0, CapAt = 1, ColorAt = 3, SurfaceAt = 6;
+    internal const int PositionAt = 0, CapAt = 1, NormalAt = 2, ColorAt = 3, SurfaceAt = 6;
     internal const int InstanceAt = 8, InstanceAttributes = 7;
 
     // What both vertex stages hand the lit fragment stage.
@@ -24,6 +24,10 @@ internal static class LitShader
         #endif
         #if SHADOW
         out vec3 fragShadow;
+        #endif
+        #if SMOOTH
+        layout(location = 2) in vec3 vertexNormal;
+        out vec3 fragNormal;
         #endif
 
         """;
@@ -39,6 +43,9 @@ internal static class LitShader
         {
             fragPosition = vertexPosition;
             fragColor = vertexColor;
+            #if SMOOTH
+            fragNormal = vertexNormal;
+            #endif
             #if SURFACE
             fragSurface = vertexSurface.xyz;
             #endif
@@ -70,6 +77,13 @@ internal static class LitShader
             vec4 local = vec4(unit, 1.0);
             fragPosition = vec3(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local));
             fragColor = instColor;
+            #if SMOOTH
+            // The inverse transpose of the placement, as cofactors: right under any scale and mirror.
+            vec3 r0 = instRow0.xyz, r1 = instRow1.xyz, r2 = instRow2.xyz;
+            vec3 c0 = cross(r1, r2);
+            fragNormal = vec3(dot(c0, vertexNormal), dot(cross(r2, r0), vertexNormal), dot(cross(r0, r1), vertexNormal))
+                * sign(dot(r0, c0));
+            #endif
             #if SURFACE
             fragSurface = unit * instSurfaceScale.xyz + instSurfaceOffset.xyz;
             #endif
@@ -91,6 +105,9 @@ internal static class LitShader
     internal const string Fragment = """
         in vec3 fragPosition;
         in vec4 fragColor;
+        #if SMOOTH
+        in vec3 fragNormal;
+        #endif
         #if SURFACE
         in vec3 fragSurface;
         uniform float surfaceScale;
@@ -135,9 +152,13 @@ internal static class LitShader
 
         void main()
         {
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             vec3 toView = viewPos - fragPosition;
+            #if SMOOTH
+            vec3 n = normalize(fragNormal);
+            #else
+            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             if (dot(n, toView) < 0.0) n = -n;
+            #endif
             vec3 base = fragColor.rgb;
             #if SURFACE
             vec3 q = fragSurface;
@@ -172,9 +193,9 @@ internal static class LitShader
         """;
 
     /// <summary>The preamble of one variant of the lit shader.</summary>
-    internal static string Variant(bool shadow, SurfaceMode surface, bool rim) =>
+    internal static string Variant(bool shadow, SurfaceMode surface, bool rim, bool smooth) =>
         "#version 330\n#define SHADOW " + (shadow ? "1" : "0") + "\n#define SURFACE " + ((int)surface).ToString(System.Globalization.CultureInfo.InvariantCulture)
-        + "\n#define RIM " + (rim ? "1" : "0") + "\n";
+        + "\n#define RIM " + (rim ? "1" : "0") + "\n#define SMOOTH " + (smooth ? "1" : "0") + "\n";
 
     /// <summary>Depth only, for the sun's shadow map: every caster is drawn there as an instance.</summary>
     internal const string UnitDepthVertex = """

@@ -10,7 +10,8 @@ namespace Plod.Engine.Backends.Raylib;
 /// rim, so a pass draws exactly the groups it wants, one call per chunk of under 65,536 vertices:
 /// the screen leaves out cells out of view and looks up the sun's shadow map only in the cells the
 /// map covers. Each vertex carries its point in the shape's own space in metres (where the picture is
-/// laid, so it sticks to the shape) and the rim flag.
+/// laid, so it sticks to the shape) and the rim flag; round shapes are grouped apart and carry their
+/// world-space normal too.
 /// </summary>
 internal sealed unsafe class StaticGeometry : IDisposable
 {
@@ -19,6 +20,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
     /// <summary>Metres along each side of a cell: big enough that a whole course takes a few dozen
     /// draws, small enough that the race camera leaves most of the course out.</summary>
     internal const float CellSize = 48f;
+
+    /// <summary>Groups of round shapes whose nearest point is farther than this from the eye are drawn
+    /// with spheres of fewer faces (<see cref="PrimitiveGeometry.FarSphere"/>), metres: a crown there
+    /// is a few dozen pixels across, and its smooth light hides the missing faces.</summary>
+    internal const float FarDistance = 55f;
     private readonly List<Group> _groups = new();
 
     internal sealed class Group
@@ -29,22 +35,26 @@ internal sealed unsafe class StaticGeometry : IDisposable
         public float Radius;
         public int Layer, TextureSlot;
         public SurfaceMode Mode;
-        public bool Rim;
+        public bool Rim, Smooth;
         public float[] Positions = new float[3 * 1024];
         public byte[] Colors = new byte[4 * 1024];
         public float[] Surface = new float[4 * 1024];
+        public float[]? Normals;
         public ushort[] Indices = new ushort[3 * 1024];
         public int VertexCount, IndexCount;
         public readonly List<BatchChunk> Chunks = new();
         public readonly List<ChunkVao> Uploaded = new();
 
-        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim) =>
-            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && Rim == rim;
+        /// <summary>Round groups only: the same shapes with far spheres.</summary>
+        public Group? Far;
+
+        public bool Is(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim, bool smooth) =>
+            CellX == cellX && CellZ == cellZ && Layer == layer && TextureSlot == texture && Mode == mode && Rim == rim && Smooth == smooth;
     }
 
     internal struct ChunkVao
     {
-        public uint Vao, PositionVbo, ColorVbo, SurfaceVbo, Ebo;
+        public uint Vao, PositionVbo, ColorVbo, SurfaceVbo, NormalVbo, Ebo;
         public int IndexCount;
     }
 
@@ -60,19 +70,17 @@ internal sealed unsafe class StaticGeometry : IDisposable
             g.Chunks.Clear();
             g.Min = new Vector3(float.MaxValue);
             g.Max = new Vector3(float.MinValue);
+            if (g.Far is { } far)
+            {
+                far.VertexCount = far.IndexCount = 0;
+                far.Chunks.Clear();
+            }
         }
         var span = items.Span;
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var item = ref span[i];
-            int slot = textures.SlotOf(item.Texture);
-            var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
-            item.GetBounds(out var center, out var radius);
-            int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
-            var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim);
-            g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
-            g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
-            Add(g, in item);
+            if (!(item.Shape == PrimitiveShape.Plane && AddTiles(in item, textures))) AddItem(in item, textures);
         }
         int vertices = 0, triangles = 0;
         foreach (var g in _groups)
@@ -80,6 +88,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             g.Center = (g.Min + g.Max) * 0.5f;
             g.Radius = g.VertexCount == 0 ? 0f : (g.Max - g.Min).Length() * 0.5f;
             Upload(g);
+            if (g.Far is { } far) Upload(far);
             vertices += g.VertexCount;
             triangles += g.IndexCount / 3;
         }
@@ -87,14 +96,60 @@ internal sealed unsafe class StaticGeometry : IDisposable
         TriangleCount = triangles;
     }
 
+    private void AddItem(in PrimitiveItem item, SurfaceTextures textures)
+    {
+        int slot = textures.SlotOf(item.Texture);
+        var mode = slot == 0 ? SurfaceMode.None : ModeOf(item.Shape);
+        item.GetBounds(out var center, out var radius);
+        int cx = (int)MathF.Floor(center.X / CellSize), cz = (int)MathF.Floor(center.Z / CellSize);
+        var mesh = PrimitiveGeometry.For(item.Shape);
+        var g = GroupFor(cx, cz, item.Layer, slot, mode, item.Rim, mesh.Smooth);
+        g.Min = Vector3.Min(g.Min, center - new Vector3(radius));
+        g.Max = Vector3.Max(g.Max, center + new Vector3(radius));
+        Add(g, in item, mesh);
+        if (g.Far is { } farGroup) Add(farGroup, in item, item.Shape == PrimitiveShape.Sphere ? PrimitiveGeometry.FarSphere : mesh);
+    }
+
+    /// <summary>Metres along a large plane's tiles, at least; and most tiles a side, past which a
+    /// plane is left whole (a skirt of land far out, mostly beyond the sun's map, would cost more
+    /// draws than the look-ups it saves).</summary>
+    internal const float TileSize = 2f * CellSize;
+    private const int MostTiles = 6;
+
+    /// <summary>A plane a few tiles across (the ground under a course) cut into tiles, each filed in
+    /// the cell of its centre: the screen leaves out the tiles out of view, and only the tiles the
+    /// sun's map covers look it up, where the whole plane would look it up in every pixel it covers.
+    /// The tiles share the plane's own space, so its picture runs on across them. False when the
+    /// plane is left whole.</summary>
+    private bool AddTiles(in PrimitiveItem item, SurfaceTextures textures)
+    {
+        int nx = (int)MathF.Ceiling(item.Size.X / TileSize), nz = (int)MathF.Ceiling(item.Size.Z / TileSize);
+        if (nx * nz <= 1 || nx > MostTiles || nz > MostTiles) return false;
+        float w = item.Size.X / nx, d = item.Size.Z / nz;
+        var tile = item;
+        tile.Size = new Vector3(w, item.Size.Y, d);
+        for (int i = 0; i < nx; i++)
+            for (int k = 0; k < nz; k++)
+            {
+                tile.Center = item.Center + new Vector3(-item.Size.X * 0.5f + (i + 0.5f) * w, 0f, -item.Size.Z * 0.5f + (k + 0.5f) * d);
+                AddItem(in tile, textures);
+            }
+        return true;
+    }
+
     internal static SurfaceMode ModeOf(PrimitiveShape shape) =>
         shape is PrimitiveShape.Box or PrimitiveShape.Plane ? SurfaceMode.Faces : SurfaceMode.Round;
 
-    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim)
+    private Group GroupFor(int cellX, int cellZ, int layer, int texture, SurfaceMode mode, bool rim, bool smooth)
     {
         foreach (var g in _groups)
-            if (g.Is(cellX, cellZ, layer, texture, mode, rim)) return g;
-        var made = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim };
+            if (g.Is(cellX, cellZ, layer, texture, mode, rim, smooth)) return g;
+        var made = new Group
+        {
+            CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim, Smooth = smooth,
+            Normals = smooth ? new float[3 * 1024] : null,
+        };
+        if (smooth) made.Far = new Group { CellX = cellX, CellZ = cellZ, Layer = layer, TextureSlot = texture, Mode = mode, Rim = rim, Smooth = true, Normals = new float[3 * 1024] };
         _groups.Add(made);
         return made;
     }
@@ -112,10 +167,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
             if ((mask & (1u << g.Layer)) == 0 || g.Uploaded.Count == 0) continue;
             if (!view.MayShow(g.Center, g.Radius, aspect)) continue;
             bool shadowed = shadow is not null && shadow.MayCast(RaylibRenderBackend.Mirror(g.Center), g.Radius);
-            lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed);
-            drawnVertices += g.VertexCount;
-            drawnTriangles += g.IndexCount / 3;
-            foreach (var c in g.Uploaded)
+            lit.Use(instanced: false, g.Mode, g.Rim, textures.Bind(g.TextureSlot), shadowed, g.Smooth);
+            var drawn = g.Far is { } far && DistanceSquared(view.Position, g.Min, g.Max) > FarDistance * FarDistance ? far : g;
+            drawnVertices += drawn.VertexCount;
+            drawnTriangles += drawn.IndexCount / 3;
+            foreach (var c in drawn.Uploaded)
             {
                 if (c.IndexCount == 0) continue;
                 Rlgl.EnableVertexArray(c.Vao);
@@ -128,6 +184,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
         DrawnVertexCount = drawnVertices;
         DrawnTriangleCount = drawnTriangles;
     }
+
+    /// <summary>From <paramref name="p"/> to the nearest point of the box, squared; the box is in our
+    /// axes and the eye too.</summary>
+    private static float DistanceSquared(Vector3 p, Vector3 min, Vector3 max) =>
+        Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
 
     private int[] _order = new int[16];
     private float[] _distance = new float[16];
@@ -163,9 +224,8 @@ internal sealed unsafe class StaticGeometry : IDisposable
     public int DrawnVertexCount { get; private set; }
     public int DrawnTriangleCount { get; private set; }
 
-    private static void Add(Group g, in PrimitiveItem item)
+    private static void Add(Group g, in PrimitiveItem item, PrimitiveMesh mesh)
     {
-        var mesh = PrimitiveGeometry.For(item.Shape);
         var verts = mesh.Vertices;
         var tris = mesh.Indices;
         Reserve(g, g.VertexCount + verts.Length, g.IndexCount + tris.Length);
@@ -187,6 +247,10 @@ internal sealed unsafe class StaticGeometry : IDisposable
         float rim = item.Rim ? 1f : 0f;
         var caps = mesh.Caps;
         var center = item.Center;
+        // Normals go through the inverse transpose, so a squashed sphere still lights as one.
+        var normalMatrix = default(Matrix4x4);
+        bool normals = g.Normals is not null && Matrix4x4.Invert(m, out normalMatrix);
+        if (normals) normalMatrix = Matrix4x4.Transpose(normalMatrix);
         int v = g.VertexCount;
         for (int i = 0; i < verts.Length; i++, v++)
         {
@@ -198,6 +262,10 @@ internal sealed unsafe class StaticGeometry : IDisposable
             g.Colors[c] = r; g.Colors[c + 1] = gr; g.Colors[c + 2] = b; g.Colors[c + 3] = a;
             var s = (round ? local : local + center) * objectScale;
             g.Surface[c] = s.X; g.Surface[c + 1] = s.Y; g.Surface[c + 2] = s.Z; g.Surface[c + 3] = rim;
+            if (g.Normals is null) continue;
+            var nw = normals ? Vector3.TransformNormal(verts[i], normalMatrix) : Vector3.UnitY;
+            nw = nw.LengthSquared() > 1e-12f ? Vector3.Normalize(nw) : Vector3.UnitY;
+            g.Normals[p] = -nw.X; g.Normals[p + 1] = nw.Y; g.Normals[p + 2] = nw.Z;
         }
         g.VertexCount = v;
         int n = g.IndexCount;
@@ -220,6 +288,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             Array.Resize(ref g.Positions, cap * 3);
             Array.Resize(ref g.Colors, cap * 4);
             Array.Resize(ref g.Surface, cap * 4);
+            if (g.Normals is not null) Array.Resize(ref g.Normals, cap * 3);
         }
         if (indices > g.Indices.Length)
         {
@@ -248,6 +317,13 @@ internal sealed unsafe class StaticGeometry : IDisposable
                 c.SurfaceVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 4 * sizeof(float), false);
             Rlgl.SetVertexAttribute(LitShader.SurfaceAt, 4, GlFloat, false, 0, 0);
             Rlgl.EnableVertexAttribute(LitShader.SurfaceAt);
+            if (g.Normals is not null)
+            {
+                fixed (float* p = &g.Normals[chunk.FirstVertex * 3])
+                    c.NormalVbo = Rlgl.LoadVertexBuffer(p, chunk.VertexCount * 3 * sizeof(float), false);
+                Rlgl.SetVertexAttribute(LitShader.NormalAt, 3, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(LitShader.NormalAt);
+            }
             fixed (ushort* p = &g.Indices[chunk.FirstIndex])
                 c.Ebo = Rlgl.LoadVertexBufferElement(p, chunk.IndexCount * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
@@ -262,6 +338,7 @@ internal sealed unsafe class StaticGeometry : IDisposable
             Rlgl.UnloadVertexBuffer(c.PositionVbo);
             Rlgl.UnloadVertexBuffer(c.ColorVbo);
             Rlgl.UnloadVertexBuffer(c.SurfaceVbo);
+            if (c.NormalVbo != 0) Rlgl.UnloadVertexBuffer(c.NormalVbo);
             Rlgl.UnloadVertexBuffer(c.Ebo);
             Rlgl.UnloadVertexArray(c.Vao);
         }
@@ -272,7 +349,11 @@ internal sealed unsafe class StaticGeometry : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _groups) Unload(g);
+        foreach (var g in _groups)
+        {
+            Unload(g);
+            if (g.Far is { } far) Unload(far);
+        }
         _groups.Clear();
     }
 }

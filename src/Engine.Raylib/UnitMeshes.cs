@@ -17,7 +17,7 @@ internal sealed unsafe class UnitMeshes : IDisposable
 {
     internal const int ShapeCount = (int)PrimitiveShape.Plane + 1;
     private readonly Mesh[] _meshes = new Mesh[ShapeCount * 2];
-    private readonly IntPtr[] _native = new IntPtr[ShapeCount * 2 * 3];
+    private readonly IntPtr[] _native = new IntPtr[ShapeCount * 2 * 4];
 
     /// <param name="coarse">Spheres of few faces, for particles: a puff a few pixels across needs no
     /// more, and there are hundreds of them.</param>
@@ -28,7 +28,7 @@ internal sealed unsafe class UnitMeshes : IDisposable
             {
                 var unit = PrimitiveGeometry.For((PrimitiveShape)s);
                 var (verts, tris) = coarse && s == (int)PrimitiveShape.Sphere ? CoarseSphere() : (unit.Vertices, unit.Indices);
-                _meshes[s * 2 + flip] = Build(s * 2 + flip, verts, tris, unit.Caps, flip == 1);
+                _meshes[s * 2 + flip] = Build(s * 2 + flip, verts, tris, unit.Caps, flip == 1, unit.Smooth);
             }
     }
 
@@ -72,18 +72,25 @@ internal sealed unsafe class UnitMeshes : IDisposable
     /// <summary>The mesh of shape and winding <paramref name="slot"/> (shape × 2, +1 when swapped).</summary>
     public Mesh this[int slot] => _meshes[slot];
 
-    private Mesh Build(int slot, Vector3[] verts, ushort[] tris, sbyte[]? caps, bool swapped)
+    /// <param name="smooth">Round: each vertex also carries its normal, the unit sphere's at that
+    /// point (raylib puts it where <see cref="LitShader.NormalAt"/> reads).</param>
+    private Mesh Build(int slot, Vector3[] verts, ushort[] tris, sbyte[]? caps, bool swapped, bool smooth)
     {
         var pos = (float*)NativeMemory.AllocZeroed((nuint)(verts.Length * 3 * sizeof(float)));
         var tex = (float*)NativeMemory.AllocZeroed((nuint)(verts.Length * 2 * sizeof(float)));
         var idx = (ushort*)NativeMemory.AllocZeroed((nuint)(tris.Length * sizeof(ushort)));
-        _native[slot * 3] = (IntPtr)pos;
-        _native[slot * 3 + 1] = (IntPtr)tex;
-        _native[slot * 3 + 2] = (IntPtr)idx;
+        var nrm = smooth ? (float*)NativeMemory.AllocZeroed((nuint)(verts.Length * 3 * sizeof(float))) : null;
+        _native[slot * 4] = (IntPtr)pos;
+        _native[slot * 4 + 1] = (IntPtr)tex;
+        _native[slot * 4 + 2] = (IntPtr)idx;
+        _native[slot * 4 + 3] = (IntPtr)nrm;
         for (int i = 0; i < verts.Length; i++)
         {
             pos[i * 3] = verts[i].X; pos[i * 3 + 1] = verts[i].Y; pos[i * 3 + 2] = verts[i].Z;
             tex[i * 2] = caps is not null && i < caps.Length ? caps[i] : 0f;
+            if (nrm is null) continue;
+            var n = Vector3.Normalize(verts[i]);
+            nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
         }
         for (int i = 0; i < tris.Length; i += 3)
         {
@@ -97,6 +104,7 @@ internal sealed unsafe class UnitMeshes : IDisposable
             TriangleCount = tris.Length / 3,
             Vertices = pos,
             TexCoords = tex,
+            Normals = nrm,
             Indices = idx,
         };
         RL.UploadMesh(ref mesh, false);
@@ -110,7 +118,7 @@ internal sealed unsafe class UnitMeshes : IDisposable
             var m = _meshes[i];
             if (m.VaoId == 0) continue;
             // Our native arrays: raylib must not free them.
-            m.Vertices = null; m.TexCoords = null; m.Indices = null;
+            m.Vertices = null; m.TexCoords = null; m.Normals = null; m.Indices = null;
             RL.UnloadMesh(m);
             _meshes[i] = default;
         }

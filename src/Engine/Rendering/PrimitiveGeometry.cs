@@ -5,11 +5,12 @@ namespace Plod.Engine.Rendering;
 /// <summary>An indexed unit mesh of one primitive.</summary>
 public sealed class PrimitiveMesh
 {
-    internal PrimitiveMesh(Vector3[] vertices, ushort[] indices, sbyte[]? caps = null)
+    internal PrimitiveMesh(Vector3[] vertices, ushort[] indices, sbyte[]? caps = null, bool smooth = false)
     {
         Vertices = vertices;
         Indices = indices;
         Caps = caps;
+        Smooth = smooth;
     }
 
     public Vector3[] Vertices { get; }
@@ -20,13 +21,17 @@ public sealed class PrimitiveMesh
     /// <summary>Capsules only: per vertex, +1 for the upper cap and −1 for the lower, the side each
     /// vertex moves to when the straight part is put between the halves.</summary>
     public sbyte[]? Caps { get; }
+
+    /// <summary>Round all over (sphere, capsule): the normal at a vertex of the unit mesh is the
+    /// vertex itself, so the light can be blended across faces. The rest keep flat faces.</summary>
+    public bool Smooth { get; }
 }
 
 /// <summary>
 /// The unit meshes of the primitives, built once. Vertices are shared between triangles: the lit
-/// shader takes its normal from the screen-space slopes of the position, so no vertex carries a
-/// normal and a cube needs only its eight corners. Shared vertices matter on software GL, where
-/// vertex work runs on one thread.
+/// shader takes a flat face's normal from the screen-space slopes of the position, so a cube needs
+/// only its eight corners, and a round shape's from its unit-sphere vertex. Shared vertices matter on
+/// software GL, where vertex work runs on one thread.
 /// </summary>
 public static class PrimitiveGeometry
 {
@@ -37,10 +42,17 @@ public static class PrimitiveGeometry
     public static readonly PrimitiveMesh Box = BuildBox();
 
     /// <summary>Radius 1.</summary>
-    public static readonly PrimitiveMesh Sphere = BuildRound(capsule: false);
+    public static readonly PrimitiveMesh Sphere = Smoothed(BuildRound(capsule: false));
 
     /// <summary>A unit sphere split at the equator, each half tagged in <see cref="PrimitiveMesh.Caps"/>.</summary>
-    public static readonly PrimitiveMesh Capsule = BuildRound(capsule: true);
+    public static readonly PrimitiveMesh Capsule = Smoothed(BuildRound(capsule: true));
+
+    /// <summary>Radius 1 in under half the vertices, for spheres far off: with the sphere's own
+    /// normals a crown tens of metres away looks the same, and the vertex work is what a software
+    /// rasteriser does on one thread.</summary>
+    public static readonly PrimitiveMesh FarSphere = Smoothed(BuildRound(capsule: false, FarSlices, FarStacks));
+
+    public const int FarSlices = 12, FarStacks = 6;
 
     /// <summary>Radius 1, from y = −1 to y = +1, with both end caps.</summary>
     public static readonly PrimitiveMesh Cylinder = BuildCylinder();
@@ -99,17 +111,17 @@ public static class PrimitiveGeometry
         return Orient(v, idx, null, static (centroid, _) => centroid);
     }
 
-    private static PrimitiveMesh BuildRound(bool capsule)
+    private static PrimitiveMesh BuildRound(bool capsule, int slices = Slices, int stacks = Stacks)
     {
         var v = new List<Vector3>();
         var caps = new List<sbyte>();
         var idx = new List<ushort>();
-        int half = Stacks / 2;
+        int half = stacks / 2;
 
         // Rings from the top pole down; a capsule has the equator twice, once per half.
         var ringStart = new List<int>();
         var ringSign = new List<sbyte>();
-        for (int st = 0; st <= Stacks; st++)
+        for (int st = 0; st <= stacks; st++)
         {
             int copies = capsule && st == half ? 2 : 1;
             for (int copy = 0; copy < copies; copy++)
@@ -117,12 +129,12 @@ public static class PrimitiveGeometry
                 sbyte sign = (sbyte)(st < half || (st == half && copy == 0) ? 1 : -1);
                 ringStart.Add(v.Count);
                 ringSign.Add(sign);
-                float phi = MathF.PI * st / Stacks;
-                bool pole = st == 0 || st == Stacks;
-                int count = pole ? 1 : Slices;
+                float phi = MathF.PI * st / stacks;
+                bool pole = st == 0 || st == stacks;
+                int count = pole ? 1 : slices;
                 for (int sl = 0; sl < count; sl++)
                 {
-                    float theta = 2f * MathF.PI * sl / Slices;
+                    float theta = 2f * MathF.PI * sl / slices;
                     v.Add(pole ? new Vector3(0, st == 0 ? 1 : -1, 0)
                                : new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
                     caps.Add(sign);
@@ -133,10 +145,10 @@ public static class PrimitiveGeometry
         {
             int start = ringStart[ring];
             bool pole = ring == 0 || ring == ringStart.Count - 1;
-            return pole ? start : start + (sl % Slices);
+            return pole ? start : start + (sl % slices);
         }
         for (int r = 0; r + 1 < ringStart.Count; r++)
-            for (int sl = 0; sl < Slices; sl++)
+            for (int sl = 0; sl < slices; sl++)
             {
                 int a = At(r, sl), b = At(r, sl + 1), c = At(r + 1, sl + 1), d = At(r + 1, sl);
                 if (r != 0) { idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c); }
@@ -189,4 +201,6 @@ public static class PrimitiveGeometry
         }
         return new PrimitiveMesh(v, idx, caps);
     }
+
+    private static PrimitiveMesh Smoothed(PrimitiveMesh m) => new(m.Vertices, m.Indices, m.Caps, smooth: true);
 }

@@ -11,8 +11,9 @@ namespace Plod.Game.Effects;
 /// <summary>
 /// The race's feedback that only shows: dust where runners' feet meet the ground, a burst where a
 /// runner falls (and a jolt of the race camera when it is the player), a flash where a bone breaks,
-/// confetti when the first runner and the player reach the finish. It watches the current level and
-/// never changes it; where nothing is drawn it does no work.
+/// confetti when the first runner and the player reach the finish, and for a win the end camera
+/// moved back to frame the torn tape, the posts and the confetti above the result panel. It watches
+/// the current level and changes nothing that plays; where nothing is drawn it does no work.
 /// </summary>
 public sealed class RaceEffects : Component
 {
@@ -39,6 +40,15 @@ public sealed class RaceEffects : Component
     public const float PushesSeconds = 0.2f;
     public const float LandingDrop = 0.3f;
     public const int MostLandings = 2;
+
+    /// <summary>Where the end camera stands for a win: this far past the line along the course and
+    /// this high over the ground, looking back and down by <see cref="WinShotPitch"/> degrees. Far
+    /// enough that both posts (9 m apart) fit the width of a portrait screen; pitched so the line,
+    /// the arch and the runners on the grid sit in the band between the result's logo and its card,
+    /// where the ground near the camera, which the card covers, holds nothing to see.</summary>
+    public const float WinShotDistance = 17f;
+    public const float WinShotHeight = 3.2f;
+    public const float WinShotPitch = 19f;
 
     /// <summary>One runner's body as the effects see it.</summary>
     private sealed class Runner
@@ -220,10 +230,11 @@ public sealed class RaceEffects : Component
     private void OnArrived(SceneObject runner, int slot, bool player)
     {
         if (slot != 0 && !player) return;
-        if (_render is not { } render || !render.Particles.Active) return;
         var finish = _finish;
         if (finish is null) return;
         var t = _ribbon is not null ? _ribbon.Transform : finish.Transform;
+        if (player && slot == 0) FrameWin(t, runner.Transform.Position.Y);
+        if (_render is not { } render || !render.Particles.Active) return;
         var right = t.Right;
         float half = _ribbon is not null ? _ribbon.width * 0.5f : 1f;
         float ground = runner.Transform.Position.Y;
@@ -237,6 +248,22 @@ public sealed class RaceEffects : Component
             burst.Direction = Vector3.UnitY * 2.5f - right * side;
             render.Particles.Emit(burst, post);
         }
+    }
+
+    /// <summary>The end camera, detached where the runner crossed, moved to look back at the line
+    /// <paramref name="line"/> (across the course, its forward along it) from past it.</summary>
+    private void FrameWin(Transform line, float ground)
+    {
+        if (_level?.cam2 is not { } cam || cam.IsDestroyed) return;
+        var forward = line.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f) return;
+        forward = Vector3.Normalize(forward);
+        var foot = new Vector3(line.Position.X, ground, line.Position.Z);
+        var at = foot + forward * WinShotDistance + Vector3.UnitY * WinShotHeight;
+        float reach = WinShotHeight / MathF.Tan(WinShotPitch * Mathx.Deg2Rad);
+        cam.Transform.Position = at;
+        cam.Transform.LookAt(at - forward * reach - Vector3.UnitY * WinShotHeight);
     }
 
     private void Attach(LevelHandler? level)

@@ -32,6 +32,7 @@ public static partial class Scenery
         b.Scatter();
         b.Hills();
         b.Clouds();
+        b.GroundSkirt(levelRoot);
         return b.Root;
     }
 

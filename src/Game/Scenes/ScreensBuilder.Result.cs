@@ -30,9 +30,14 @@ public static partial class ScreensBuilder
         new(1f, 0.6f, 0.2f), new(0.95f, 0.38f, 0.3f), new(0.8f, 0.3f, 0.85f), new(0.5f, 0.52f, 0.58f),
     };
 
+    /// <summary>How much the result's shade darkens the world behind it.</summary>
+    public const float ResultShade = 0.35f;
+
     private static (FinalPanel, ArrowMultiplier) BuildResultPanel(SceneObject root)
     {
         var panel = Modal(root, "ResultPanel");
+        // A light shade: a win shows its finish above the card (see RaceEffects.FrameWin).
+        panel.GetComponent<UiImage>()!.Color = Shade with { A = ResultShade };
         var confetti = UiBuild.FillElement(panel, "Confetti", active: false);
         var rng = new RandomSource(7);
         Rgba[] bits = { Gold, Red, Blue, Green, Pink, Purple };
@@ -44,13 +49,14 @@ public static partial class ScreensBuilder
 
         var win = new UiPicture("win", ImageShape.Rounded, "YOU WIN!") { Tint = Gold, LabelColor = White, LabelScale = 0.6f };
         var failed = new UiPicture("failed", ImageShape.Rounded, "FAILED") { Tint = Red, LabelColor = White, LabelScale = 0.6f };
-        var logo = UiBuild.Image(panel, "Logo", UiAnchor.Top, new Vector2(0f, 240f), new Vector2(820f, 220f), White, ImageShape.Rounded);
+        var logo = UiBuild.Image(panel, "Logo", UiAnchor.Top, new Vector2(0f, 200f), new Vector2(820f, 200f), White, ImageShape.Rounded);
         logo.Picture = win;
         // A lost race names the place it was finished in; shown only then.
-        var place = Label(panel, "ResultPlace", UiAnchor.Top, new Vector2(0f, 475f), new Vector2(820f, 90f), "", 64f, White);
+        var place = Label(panel, "ResultPlace", UiAnchor.Top, new Vector2(0f, 430f), new Vector2(820f, 90f), "", 64f, White);
         place.Owner.SetActive(false);
 
-        var card = CardBox(panel, "ResultCard", new Vector2(0f, 180f), new Vector2(960f, 1000f));
+        // Low on the screen, so the band between the logo and the card shows the world.
+        var card = CardBox(panel, "ResultCard", new Vector2(0f, 300f), new Vector2(960f, 1000f));
         Label(card, "MultiplyTitle", UiAnchor.Top, new Vector2(0f, 30f), new Vector2(800f, 80f), "MULTIPLY YOUR REWARD", 58f, Ink);
 
         // The dial: a half disc of wedges around the arrow's pivot.

@@ -72,6 +72,14 @@ public class LookWindowTests
             return this[(int)p.X, (int)p.Y];
         }
 
+        /// <summary>The column a world point lands on.</summary>
+        public bool ToScreen(Vector3 world, out float x)
+        {
+            bool shown = _view.WorldToScreen(world, new Vector2(Size, Size), out var p, out _);
+            x = p.X;
+            return shown;
+        }
+
         /// <summary>The pixels within <paramref name="radius"/> pixels of where a world point lands.</summary>
         public List<Color> Around(Vector3 world, int radius)
         {
@@ -291,6 +299,12 @@ public class LookWindowTests
             Add(PrimitiveShape.Capsule, new(2.2f, 1.4f, 9), new(-1, 1, 1), 0.9f, true, m => { m.Radius = 0.5f; m.Height = 2.4f; m.Color = new Rgba(0.9f, 0.8f, 0.2f); });
             Add(PrimitiveShape.Cylinder, new(-1.2f, -1.4f, 9), new(1.3f, 1, 0.8f), 1.2f, false, m => { m.Radius = 0.7f; m.Height = 1.6f; m.Color = new Rgba(0.7f, 0.3f, 0.9f); });
             Add(PrimitiveShape.Plane, new(1.4f, -1.6f, 9), Vector3.One, -0.8f, false, m => { m.Size = new(2, 0, 1.5f); m.Color = new Rgba(0.9f, 0.5f, 0.1f); });
+            // A floor many cells across, which the static geometry cuts into tiles: its checker must
+            // run on across them as on the one instance.
+            var floor = r.CreateObject("floor");
+            floor.Transform.Position = new Vector3(7f, -3f, 60f);
+            floor.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f);
+            floor.AddComponent<MeshRenderer>(m => { m.Shape = PrimitiveShape.Plane; m.IsStatic = isStatic; m.Texture = texture; m.Size = new(300, 0, 260); m.Center = new(-5.3f, 0f, 3.6f); m.Color = new Rgba(0.6f, 0.8f, 0.9f); });
         };
         var asStatic = Shoot(Scene(true));
         var asMoving = Shoot(Scene(false));
@@ -311,6 +325,65 @@ public class LookWindowTests
         int dark = 0;
         foreach (var c in around) if (Brightness(c) < brightest / 2) dark++;
         Assert.True(dark > 20, $"the box shows no checker: {dark} dark pixels of {around.Count}");
+    }
+
+    public static TheoryData<PrimitiveShape, bool, Vector3, float> RoundShapes => new()
+    {
+        { PrimitiveShape.Sphere, true, Vector3.One, 1f },
+        { PrimitiveShape.Sphere, false, Vector3.One, 1f },
+        // Squashed and mirrored: the normal must follow the inverse transpose, not the placement.
+        { PrimitiveShape.Sphere, true, new Vector3(-1.2f, 0.7f, 1f), 1f },
+        { PrimitiveShape.Sphere, false, new Vector3(-1.2f, 0.7f, 1f), 1f },
+        { PrimitiveShape.Capsule, true, Vector3.One, 1f },
+        { PrimitiveShape.Capsule, false, new Vector3(-1f, 1f, 1f), 1f },
+        // The same scene fourteen times the size, seen from as far: static spheres that far off are
+        // drawn with fewer faces, and must look no less round.
+        { PrimitiveShape.Sphere, true, new Vector3(-1.2f, 0.7f, 1f), 14f },
+    };
+
+    /// <summary>A round shape filling most of the view, the sun low on the camera's right: across its
+    /// middle the light changes a little from pixel to pixel, with none of the steps a cut gem's faces
+    /// make; a box beside it keeps one colour per face and a hard edge between faces.</summary>
+    [WindowTheory]
+    [MemberData(nameof(RoundShapes))]
+    public void Round_shapes_light_smoothly_and_boxes_keep_flat_faces(PrimitiveShape shape, bool isStatic, Vector3 scale, float k)
+    {
+        var picture = Shoot(r =>
+        {
+            Lighting(r, Vector3.Normalize(new Vector3(-1f, -0.2f, 1f)));
+            LookingDownAt(r, new Vector3(0, 0, -6 * k), Vector3.Zero);
+            var o = r.CreateObject("round");
+            o.Transform.LocalScale = scale;
+            o.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Radius = 1.6f * k; m.Height = 4f * k; m.Color = new Rgba(0.8f, 0.8f, 0.8f); m.IsStatic = isStatic; });
+            var box = r.CreateObject("box");
+            box.Transform.Position = new Vector3(3.2f, 0, 1) * k;
+            box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0f, 0f);
+            box.AddComponent<MeshRenderer>(m => { m.Size = new Vector3(1.4f, 1.4f, 1.4f) * k; m.Color = new Rgba(0.8f, 0.8f, 0.8f); m.IsStatic = isStatic; });
+        }, GraphicsQuality.Low);
+        Assert.True(picture.ToScreen(new Vector3(-1.2f * k * MathF.Abs(scale.X), 0, 0), out float left));
+        Assert.True(picture.ToScreen(new Vector3(1.2f * k * MathF.Abs(scale.X), 0, 0), out float right));
+        int row = Size / 2, biggestStep = 0, lowest = int.MaxValue, highest = 0;
+        for (int x = (int)MathF.Min(left, right) + 1; x < (int)MathF.Max(left, right); x++)
+        {
+            int b = Brightness(picture[x, row]);
+            biggestStep = Math.Max(biggestStep, Math.Abs(b - Brightness(picture[x - 1, row])));
+            lowest = Math.Min(lowest, b);
+            highest = Math.Max(highest, b);
+        }
+        Assert.True(highest - lowest > 60, $"the light hardly changes across the shape: {lowest}..{highest}");
+        Assert.True(biggestStep <= 12, $"a step of {biggestStep} between neighbouring pixels: faceted ({lowest}..{highest})");
+
+        // The box's two faces towards the camera: each one colour, and unlike each other.
+        var turn = Quaternion.CreateFromYawPitchRoll(0.6f, 0f, 0f);
+        var boxAt = new Vector3(3.2f, 0, 1) * k;
+        var sideNormal = Vector3.Transform(Vector3.UnitX, turn);
+        if (Vector3.Dot(sideNormal, new Vector3(0, 0, -6 * k) - boxAt) < 0f) sideNormal = -sideNormal;
+        var near = picture.Around(boxAt + Vector3.Transform(-Vector3.UnitZ, turn) * 0.7f * k, 1);
+        var side = picture.Around(boxAt + sideNormal * 0.7f * k, 1);
+        int nearLow = int.MaxValue, nearHigh = 0;
+        foreach (var c in near) { nearLow = Math.Min(nearLow, Brightness(c)); nearHigh = Math.Max(nearHigh, Brightness(c)); }
+        Assert.True(nearHigh - nearLow <= 6, $"the box's face is not one colour: {nearLow}..{nearHigh}");
+        Assert.True(Math.Abs(Brightness(near[0]) - Brightness(side[0])) > 20, $"the box's faces look alike: {near[0]} and {side[0]}");
     }
 
     /// <summary>Shows a render target over the top-left quarter of the screen.</summary>

@@ -58,6 +58,39 @@ public class FinishLineTests
         Assert.Equal(FinishRibbon.HangingLength, ribbon.LeftLength, 3);
     }
 
+    /// <summary>A win seen through the camera the game shows: the tape's ends at both posts, the
+    /// confetti's posts and the winner at its slot all land on the 540×960 screen between the
+    /// result's logo and the top of its card, not under the card.</summary>
+    [Fact]
+    public void A_win_frames_the_torn_tape_the_posts_and_the_winner_above_the_result_card()
+    {
+        using var r = new EffectsRace();
+        r.WalkToTheFinish();
+        var rt = r.Harness.Runtime;
+        var ribbon = r.Ribbon;
+        var screen = new Vector2(540f, 960f);
+        void InTheBand(string what, Vector3 world)
+        {
+            var logo = rt.FindObject("Logo")!.GetComponent<Plod.Engine.UI.UiRect>()!.ScreenRect;
+            var card = rt.FindObject("ResultCard")!.GetComponent<Plod.Engine.UI.UiRect>()!.ScreenRect;
+            var view = RenderWorld.Of(rt).CurrentCamera!.GetView();
+            Assert.True(view.WorldToScreen(world, screen, out var p, out _), $"{what} at {world} is behind the camera");
+            Assert.True(p.X > 0f && p.X < screen.X, $"{what} is off the side of the screen at {p}");
+            Assert.True(p.Y > logo.Y + logo.Height && p.Y < card.Y, $"{what} at {p} is not between the logo ({logo}) and the card ({card})");
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            r.Host.Frame();
+            Assert.True(rt.FindObject("ResultPanel")!.ActiveSelf);
+            Assert.Same(r.Level.cam2!.GetComponent<Camera>(), RenderWorld.Of(rt).CurrentCamera);
+            InTheBand("the left post's end of the tape", ribbon.leftPivot!.Position);
+            InTheBand("the right post's end of the tape", ribbon.rightPivot!.Position);
+            InTheBand("the winner's head", r.Runner.Transform.Position + Vector3.UnitY * 1.6f);
+            // Then again once the winner has walked to its slot and the tape hangs.
+            r.Host.RunSeconds(4f);
+        }
+    }
+
     [Fact]
     public void Confetti_comes_to_rest_on_the_ground_before_it_fades()
     {
