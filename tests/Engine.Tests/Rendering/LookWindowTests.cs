@@ -215,7 +215,7 @@ public class LookWindowTests
             FloatingBox(PrimitiveShape.Plane)(r);
             var box = r.FindObject("box")!;
             box.AddComponent<JumpLater>(j => j.To = new Vector3(-3f, 1.5f, 2));
-        }, atSeconds: 0.3);
+        }, atSeconds: 2.5); // at least seven frames even if every one stalls (a delta counts 1/3 s at most)
         // The sun slants in from -X: the shadow lies 1.5 m to +X of the box, now at x = -1.5.
         var now = picture.At(new Vector3(-1.5f, 0, 2));
         var before = picture.At(new Vector3(1.5f, 0, 2));
