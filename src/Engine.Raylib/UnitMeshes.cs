@@ -26,47 +26,9 @@ internal sealed unsafe class UnitMeshes : IDisposable
         for (int s = 0; s < ShapeCount; s++)
             for (int flip = 0; flip < 2; flip++)
             {
-                var unit = PrimitiveGeometry.For((PrimitiveShape)s);
-                var (verts, tris) = coarse && s == (int)PrimitiveShape.Sphere ? CoarseSphere() : (unit.Vertices, unit.Indices);
-                _meshes[s * 2 + flip] = Build(s * 2 + flip, verts, tris, unit.Caps, flip == 1, unit.Smooth);
+                var unit = coarse && s == (int)PrimitiveShape.Sphere ? PrimitiveGeometry.CoarseSphere : PrimitiveGeometry.For((PrimitiveShape)s);
+                _meshes[s * 2 + flip] = Build(s * 2 + flip, unit.Vertices, unit.Indices, unit.Caps, flip == 1, unit.Smooth);
             }
-    }
-
-    /// <summary>A unit sphere of 8 slices and 4 stacks, every triangle wound outwards.</summary>
-    private static (Vector3[] Vertices, ushort[] Indices) CoarseSphere()
-    {
-        const int Slices = 8, Stacks = 4;
-        var v = new List<Vector3> { Vector3.UnitY };
-        for (int st = 1; st < Stacks; st++)
-        {
-            float phi = MathF.PI * st / Stacks;
-            for (int sl = 0; sl < Slices; sl++)
-            {
-                float theta = MathF.Tau * sl / Slices;
-                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
-            }
-        }
-        int bottom = v.Count;
-        v.Add(-Vector3.UnitY);
-        var idx = new List<ushort>();
-        void Tri(int a, int b, int c)
-        {
-            // Outward: the face's normal points away from the centre.
-            if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), v[a] + v[b] + v[c]) < 0f) (b, c) = (c, b);
-            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
-        }
-        int Ring(int st, int sl) => 1 + (st - 1) * Slices + sl % Slices;
-        for (int sl = 0; sl < Slices; sl++)
-        {
-            Tri(0, Ring(1, sl), Ring(1, sl + 1));
-            Tri(bottom, Ring(Stacks - 1, sl), Ring(Stacks - 1, sl + 1));
-            for (int st = 1; st < Stacks - 1; st++)
-            {
-                Tri(Ring(st, sl), Ring(st, sl + 1), Ring(st + 1, sl + 1));
-                Tri(Ring(st, sl), Ring(st + 1, sl + 1), Ring(st + 1, sl));
-            }
-        }
-        return (v.ToArray(), idx.ToArray());
     }
 
     /// <summary>The mesh of shape and winding <paramref name="slot"/> (shape × 2, +1 when swapped).</summary>

@@ -54,6 +54,10 @@ public static class PrimitiveGeometry
 
     public const int FarSlices = 12, FarStacks = 6;
 
+    /// <summary>Radius 1 in 8 slices and 4 stacks, for particles: a puff a few pixels across needs no
+    /// more, and there are hundreds of them.</summary>
+    public static readonly PrimitiveMesh CoarseSphere = Smoothed(BuildRound(capsule: false, 8, 4));
+
     /// <summary>Radius 1, from y = −1 to y = +1, with both end caps.</summary>
     public static readonly PrimitiveMesh Cylinder = BuildCylinder();
 

@@ -361,21 +361,16 @@ public sealed class PlayerMovementController : Component
         float target = MathF.Abs(v + v * -0.35f);
         if (st is not null) Runtime.Tweens.Float(v, target, 0.3f, _setStateSpeed, Owner);
         Runtime.Tweens.Float(movementSpeed, target, 0.3f, _setMovementSpeed, Owner);
-        if (_stumbleCount == _stumbleTargets.Length)
-        {
-            // Full: the oldest gives way (as many stumbles inside 0.3 s do not happen in a race).
-            _stumbleHead = (_stumbleHead + 1) % _stumbleTargets.Length;
-            _stumbleCount--;
-        }
-        _stumbleTargets[(_stumbleHead + _stumbleCount) % _stumbleTargets.Length] = target;
-        _stumbleCount++;
+        // Full, the oldest gives way (as many stumbles inside 0.3 s do not happen in a race).
+        if (_stumbleTargets.Count == StumblesPending) _stumbleTargets.Dequeue();
+        _stumbleTargets.Enqueue(target);
         Invoke(_endStumble, 0.3f);
     }
 
-    // A stumble's speeds and its end, kept as delegates and a ring of pending targets (all end 0.3 s
+    // A stumble's speeds and its end, kept as delegates and a queue of pending targets (all end 0.3 s
     // after they start, so in the order they started): a hit mid-race builds nothing.
-    private readonly float[] _stumbleTargets = new float[8];
-    private int _stumbleHead, _stumbleCount;
+    private const int StumblesPending = 8;
+    private readonly Queue<float> _stumbleTargets = new(StumblesPending);
     private readonly Action<float> _setStateSpeed, _setMovementSpeed;
     private readonly Action _endStumble;
 
@@ -388,10 +383,7 @@ public sealed class PlayerMovementController : Component
 
     private void EndStumble()
     {
-        if (_stumbleCount == 0) return;
-        float target = _stumbleTargets[_stumbleHead];
-        _stumbleHead = (_stumbleHead + 1) % _stumbleTargets.Length;
-        _stumbleCount--;
+        if (!_stumbleTargets.TryDequeue(out float target)) return;
         S = defaultSpeed == 0f ? 0f : Mathx.Clamp01(target / defaultSpeed);
         if (ispress) run = true;
     }

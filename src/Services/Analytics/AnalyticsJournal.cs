@@ -131,11 +131,17 @@ public sealed class AnalyticsJournal : IDisposable
         return Commit(entry);
     }
 
-    /// <summary>A stand-in keeps <paramref name="entry"/> in its own recent calls until it drops it
-    /// (<see cref="Release"/>).</summary>
-    internal void Hold(AnalyticsCall entry) => entry.Holders++;
+    /// <summary>A stand-in's own recent calls: a record stays out of the pool while the list keeps it.</summary>
+    internal RecentCalls<AnalyticsCall> NewCallList() => new(Release);
 
-    internal void Release(AnalyticsCall entry)
+    /// <summary>Keeps <paramref name="entry"/> in <paramref name="list"/>, one of <see cref="NewCallList"/>.</summary>
+    internal static void Keep(RecentCalls<AnalyticsCall> list, AnalyticsCall entry)
+    {
+        entry.Holders++;
+        list.Add(entry);
+    }
+
+    private void Release(AnalyticsCall entry)
     {
         if (--entry.Holders > 0) return;
         entry.Set("", "", null, 0);

@@ -20,7 +20,7 @@ public sealed class StandInByteBrew : IByteBrew
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _journal = journal ?? throw new ArgumentNullException(nameof(journal));
-        _calls = new RecentCalls<AnalyticsCall>(_journal.Release);
+        _calls = _journal.NewCallList();
         GameId = gameId;
         GameKey = gameKey;
     }
@@ -53,9 +53,5 @@ public sealed class StandInByteBrew : IByteBrew
     public void NewProgressionEvent(ByteBrewProgressionType type, string environment, string stage) =>
         Keep(_journal.Record(ServiceName, "NewProgressionEvent", null, new[] { P("type", type.ToString()), P("environment", environment), P("stage", stage) }));
 
-    private void Keep(AnalyticsCall call)
-    {
-        _journal.Hold(call);
-        _calls.Add(call);
-    }
+    private void Keep(AnalyticsCall call) => AnalyticsJournal.Keep(_calls, call);
 }

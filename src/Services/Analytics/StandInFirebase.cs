@@ -57,7 +57,7 @@ public sealed class StandInFirebaseAnalytics : IFirebaseAnalytics
     public StandInFirebaseAnalytics(AnalyticsJournal journal)
     {
         _journal = journal ?? throw new ArgumentNullException(nameof(journal));
-        _calls = new RecentCalls<AnalyticsCall>(_journal.Release);
+        _calls = _journal.NewCallList();
     }
 
     public IReadOnlyList<AnalyticsCall> Calls => _calls;
@@ -84,9 +84,5 @@ public sealed class StandInFirebaseAnalytics : IFirebaseAnalytics
         Keep(_journal.Record(ServiceName, "SetUserProperty", name, new[] { P("value", value) }));
     }
 
-    private void Keep(AnalyticsCall call)
-    {
-        _journal.Hold(call);
-        _calls.Add(call);
-    }
+    private void Keep(AnalyticsCall call) => AnalyticsJournal.Keep(_calls, call);
 }

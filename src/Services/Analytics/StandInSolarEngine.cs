@@ -20,7 +20,7 @@ public sealed class StandInSolarEngine : ISolarEngine
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _journal = journal ?? throw new ArgumentNullException(nameof(journal));
-        _calls = new RecentCalls<AnalyticsCall>(_journal.Release);
+        _calls = _journal.NewCallList();
     }
 
     public double ReadyDelaySeconds { get; set; } = 0.2;
@@ -67,9 +67,5 @@ public sealed class StandInSolarEngine : ISolarEngine
         }));
     }
 
-    private void Keep(AnalyticsCall call)
-    {
-        _journal.Hold(call);
-        _calls.Add(call);
-    }
+    private void Keep(AnalyticsCall call) => AnalyticsJournal.Keep(_calls, call);
 }
